@@ -1,0 +1,1 @@
+Console.WriteLine("Kickvane: the desktop window is not built yet.");

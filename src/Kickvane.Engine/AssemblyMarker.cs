@@ -1,0 +1,5 @@
+namespace Kickvane.Engine;
+
+internal static class AssemblyMarker
+{
+}

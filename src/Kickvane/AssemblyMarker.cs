@@ -1,0 +1,5 @@
+namespace com.vastmere.kickvane.models;
+
+internal static class AssemblyMarker
+{
+}

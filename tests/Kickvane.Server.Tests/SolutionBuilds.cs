@@ -1,0 +1,5 @@
+namespace Kickvane.Server.Tests;
+
+public class SolutionBuilds
+{
+}

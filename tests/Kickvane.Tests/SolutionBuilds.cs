@@ -1,0 +1,5 @@
+namespace Kickvane.Tests;
+
+public class SolutionBuilds
+{
+}
