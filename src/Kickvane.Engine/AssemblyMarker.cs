@@ -1,5 +1,0 @@
-namespace Kickvane.Engine;
-
-internal static class AssemblyMarker
-{
-}
