@@ -1,5 +1,0 @@
-namespace com.vastmere.kickvane.models;
-
-internal static class AssemblyMarker
-{
-}

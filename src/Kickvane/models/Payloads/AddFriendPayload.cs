@@ -1,0 +1,22 @@
+using System.Text.Json;
+
+namespace com.vastmere.kickvane.models;
+
+/// <summary>Body that adds a friend by e-mail.</summary>
+public sealed class AddFriendPayload : IWireRecord
+{
+    public string email = "";
+
+    void IWireRecord.WriteJson(Utf8JsonWriter w)
+    {
+        w.WriteStartObject();
+        WireWriter.String(w, "email"u8, email);
+        w.WriteEndObject();
+    }
+
+    void IWireRecord.ReadJsonProperty(ref Utf8JsonReader r)
+    {
+        _ = WireReader.String(ref r, "email"u8, ref email)
+            || WireReader.Skip(ref r);
+    }
+}
