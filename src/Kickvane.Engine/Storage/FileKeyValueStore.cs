@@ -1,0 +1,228 @@
+using System.Text;
+using System.Text.Json;
+
+namespace Kickvane.Engine.Storage;
+
+/// <summary>
+/// The device key-value store as one file in the data folder. Every write replaces the file
+/// atomically (temporary file, flushed to disk, renamed over the old one), so a crash mid-write
+/// leaves the previous values. The file holds the access token, so it is readable only by its
+/// user: mode 0600 from its creation on Unix, DPAPI-protected on Windows. A file that cannot be
+/// read counts as an empty store.
+/// </summary>
+public sealed class FileKeyValueStore : IKeyValueStore
+{
+    public const string FileName = "store.dat";
+    public const string DataDirVariable = "KICKVANE_DATA_DIR";
+
+    private const UnixFileMode OwnerOnlyFile = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+    private const UnixFileMode OwnerOnlyFolder = OwnerOnlyFile | UnixFileMode.UserExecute;
+
+    private readonly Dictionary<string, object> values;
+
+    /// <summary>A store in <paramref name="folder"/>, created on the first write if absent.</summary>
+    public FileKeyValueStore(string folder)
+    {
+        Folder = folder;
+        FilePath = Path.Combine(folder, FileName);
+        values = Load(FilePath);
+    }
+
+    public string Folder { get; }
+
+    public string FilePath { get; }
+
+    /// <summary>Runs between the flushed temporary file and the rename; lets tests stand in for a crash there.</summary>
+    internal Action<string>? BeforeReplace { get; set; }
+
+    /// <summary>The store in the player's data folder: <see cref="DataDirVariable"/> when set, else the per-user application data folder.</summary>
+    public static FileKeyValueStore ForCurrentUser() =>
+        new(DataFolder(Environment.GetEnvironmentVariable(DataDirVariable)));
+
+    /// <summary>The data folder for a given <see cref="DataDirVariable"/> value (null or blank when unset).</summary>
+    public static string DataFolder(string? dataDirSetting) =>
+        string.IsNullOrWhiteSpace(dataDirSetting)
+            ? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData, Environment.SpecialFolderOption.Create), "Kickvane")
+            : Path.GetFullPath(dataDirSetting);
+
+    public bool HasKey(string key) => values.ContainsKey(key);
+
+    public string GetString(string key, string fallback = "") =>
+        values.TryGetValue(key, out var value) && value is string text ? text : fallback;
+
+    public int GetInt(string key, int fallback = 0) =>
+        values.TryGetValue(key, out var value) && value is int number ? number : fallback;
+
+    public void SetString(string key, string value) => Change(key, value);
+
+    public void SetInt(string key, int value) => Change(key, value);
+
+    public void DeleteKey(string key)
+    {
+        if (values.ContainsKey(key))
+        {
+            Change(key, null);
+        }
+    }
+
+    // The new values reach memory only once they are safely on disk, so a failed write changes nothing.
+    private void Change(string key, object? value)
+    {
+        var next = new Dictionary<string, object>(values, StringComparer.Ordinal);
+        if (value is null)
+        {
+            next.Remove(key);
+        }
+        else
+        {
+            next[key] = value;
+        }
+
+        Persist(next);
+        values.Clear();
+        foreach (var (k, v) in next)
+        {
+            values[k] = v;
+        }
+    }
+
+    private void Persist(Dictionary<string, object> next)
+    {
+        EnsureFolder();
+        var bytes = Encode(next);
+        if (OperatingSystem.IsWindows())
+        {
+            bytes = WindowsDataProtection.Protect(bytes);
+        }
+
+        var temp = FilePath + ".tmp";
+        File.Delete(temp); // a leftover from a crash may carry other permissions
+        var options = new FileStreamOptions
+        {
+            Mode = FileMode.CreateNew,
+            Access = FileAccess.Write,
+            Share = FileShare.None,
+        };
+        if (!OperatingSystem.IsWindows())
+        {
+            options.UnixCreateMode = OwnerOnlyFile;
+        }
+
+        try
+        {
+            using (var stream = new FileStream(temp, options))
+            {
+                stream.Write(bytes);
+                stream.Flush(flushToDisk: true);
+            }
+
+            BeforeReplace?.Invoke(temp);
+            File.Move(temp, FilePath, overwrite: true);
+        }
+        catch
+        {
+            TryDelete(temp);
+            throw;
+        }
+    }
+
+    private void EnsureFolder()
+    {
+        if (Directory.Exists(Folder))
+        {
+            return;
+        }
+
+        if (OperatingSystem.IsWindows())
+        {
+            Directory.CreateDirectory(Folder);
+        }
+        else
+        {
+            Directory.CreateDirectory(Folder, OwnerOnlyFolder);
+        }
+    }
+
+    private static byte[] Encode(Dictionary<string, object> entries)
+    {
+        using var buffer = new MemoryStream();
+        using (var writer = new Utf8JsonWriter(buffer))
+        {
+            writer.WriteStartObject();
+            foreach (var (key, value) in entries.OrderBy(e => e.Key, StringComparer.Ordinal))
+            {
+                if (value is int number)
+                {
+                    writer.WriteNumber(key, number);
+                }
+                else
+                {
+                    writer.WriteString(key, (string)value);
+                }
+            }
+
+            writer.WriteEndObject();
+        }
+
+        return buffer.ToArray();
+    }
+
+    private static Dictionary<string, object> Load(string path)
+    {
+        var entries = new Dictionary<string, object>(StringComparer.Ordinal);
+        try
+        {
+            if (!File.Exists(path))
+            {
+                return entries;
+            }
+
+            var bytes = File.ReadAllBytes(path);
+            if (OperatingSystem.IsWindows())
+            {
+                bytes = WindowsDataProtection.Unprotect(bytes);
+            }
+
+            using var document = JsonDocument.Parse(bytes);
+            if (document.RootElement.ValueKind != JsonValueKind.Object)
+            {
+                return entries;
+            }
+
+            foreach (var property in document.RootElement.EnumerateObject())
+            {
+                switch (property.Value.ValueKind)
+                {
+                    case JsonValueKind.String:
+                        entries[property.Name] = property.Value.GetString()!;
+                        break;
+                    case JsonValueKind.Number when property.Value.TryGetInt32(out var number):
+                        entries[property.Name] = number;
+                        break;
+                }
+            }
+
+            return entries;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or DecoderFallbackException)
+        {
+            // An unreadable store is an empty one: the player signs in again rather than the game failing.
+            entries.Clear();
+            return entries;
+        }
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (IOException)
+        {
+        }
+        catch (UnauthorizedAccessException)
+        {
+        }
+    }
+}
