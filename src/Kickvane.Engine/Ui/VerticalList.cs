@@ -1,0 +1,81 @@
+namespace Kickvane.Engine;
+
+/// <summary>
+/// Stacks its active children from the top, each as wide as the list less the padding and as tall as its
+/// <see cref="UiElement.LayoutHeight"/> (or its anchor's fixed height). A scrollable list clips its children
+/// and scrolls with the wheel.
+/// </summary>
+public class VerticalList : UiElement
+{
+    public const float DefaultItemHeight = 80;
+
+    public float Spacing { get; set; } = 8;
+
+    public float Padding { get; set; }
+
+    /// <summary>Whether the list scrolls (and clips) when its content is taller than it.</summary>
+    public bool Scrollable
+    {
+        get => ClipChildren;
+        set
+        {
+            ClipChildren = value;
+            RaycastTarget = value;
+        }
+    }
+
+    /// <summary>How far the content is scrolled up, in canvas units, 0 at the top.</summary>
+    public float ScrollOffset { get; private set; }
+
+    /// <summary>The height of all stacked children with spacing and padding, after the last layout.</summary>
+    public float ContentHeight { get; private set; }
+
+    /// <summary>The furthest the content can scroll.</summary>
+    public float MaxScroll => Math.Max(0, ContentHeight - Bounds.Height);
+
+    /// <summary>Scrolls by <paramref name="delta"/> units (positive towards the end), kept within the content.</summary>
+    public void ScrollBy(float delta) => ScrollOffset = Math.Clamp(ScrollOffset + delta, 0, MaxScroll);
+
+    public void ScrollToTop() => ScrollOffset = 0;
+
+    protected internal override void LayoutChildren()
+    {
+        var b = Bounds;
+        var y = b.Y + Padding - ScrollOffset;
+        var column = new UiRect(b.X + Padding, 0, Math.Max(0, b.Width - 2 * Padding), 0);
+        var first = true;
+        var count = Children.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var child = Children[i];
+            if (!child.Active)
+            {
+                continue;
+            }
+            if (!first)
+            {
+                y += Spacing;
+            }
+            first = false;
+            if (child is UiElement e)
+            {
+                var h = e.LayoutHeight ?? e.Anchor.FixedHeight ?? DefaultItemHeight;
+                var slot = column with { Y = y, Height = h };
+                var a = e.Anchor;
+                // Only the horizontal part of the anchor applies inside a list.
+                var x0 = slot.X + slot.Width * a.Min.X + a.OffsetMin.X;
+                var x1 = slot.X + slot.Width * a.Max.X + a.OffsetMax.X;
+                e.Bounds = new UiRect(x0, y, Math.Max(0, x1 - x0), h);
+                e.LayoutChildren();
+                y += h;
+            }
+            else
+            {
+                UiLayout.Place(child, column with { Y = y, Height = DefaultItemHeight });
+                y += DefaultItemHeight;
+            }
+        }
+        ContentHeight = (y + ScrollOffset) - b.Y + Padding;
+        ScrollOffset = Math.Clamp(ScrollOffset, 0, MaxScroll);
+    }
+}
