@@ -1,6 +1,17 @@
-var builder = WebApplication.CreateBuilder(args);
-var app = builder.Build();
+using Kickvane.Server;
 
-app.MapGet("/", () => "Hello World!");
+// Settings come from appsettings.json beside the executable, KICKVANE_SERVER_ environment variables
+// and command-line flags (--Urls, --DatabasePath, --RequireVerification true, ...), later ones winning.
+var configuration = new ConfigurationBuilder()
+    .SetBasePath(AppContext.BaseDirectory)
+    .AddJsonFile("appsettings.json", optional: true)
+    .AddEnvironmentVariables("KICKVANE_SERVER_")
+    .AddCommandLine(args)
+    .Build();
 
-app.Run();
+var options = new ServerOptions();
+configuration.Bind(options);
+
+await using var server = await KickvaneServer.StartAsync(options);
+Console.WriteLine($"Kickvane game server listening on {server.BaseUrl}");
+await server.WaitForShutdownAsync();

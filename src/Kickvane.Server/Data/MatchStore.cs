@@ -1,0 +1,206 @@
+using System.Data.Common;
+using Dapper;
+using Kickvane.Server.Game;
+
+namespace Kickvane.Server.Data;
+
+/// <summary>Matches and their events. Every change to a match runs inside one write transaction.</summary>
+public sealed class MatchStore(IConnectionFactory db, TimeProvider clock)
+{
+    private const string MatchColumns =
+        "id, user1_id, user2_id, user_possession_id, user_turn_id, status, is_quick, user1_score, user2_score, user1_power, user2_power, user1_power_defend, user2_power_defend, winner_id, created_at, updated_at";
+
+    private const string StateColumns =
+        "id, match_id, ordering, possession_choice, tackle_choice, position, possession_user_id, tackle_choice_powerup_id, possession_choice_powerup_id, change_possession";
+
+    private long Now => clock.GetUtcNow().ToUnixTimeMilliseconds();
+
+    public SqlDialect Dialect => db.Dialect;
+
+    /// <summary>Runs <paramref name="work"/> in one write transaction; it commits only when work says so.</summary>
+    public async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<(T Result, bool Commit)>> work)
+    {
+        await using var c = await db.OpenAsync();
+        await using var tx = db.Dialect.BeginWrite(c);
+        var (result, commit) = await work(c, tx);
+        if (commit)
+        {
+            await tx.CommitAsync();
+        }
+        else
+        {
+            await tx.RollbackAsync();
+        }
+        return result;
+    }
+
+    public async Task<T> ReadAsync<T>(Func<DbConnection, Task<T>> work)
+    {
+        await using var c = await db.OpenAsync();
+        return await work(c);
+    }
+
+    public async Task<GameMatch?> LoadAsync(DbConnection c, DbTransaction? tx, int matchId)
+    {
+        var row = await c.QuerySingleOrDefaultAsync<MatchRow>(
+            $"SELECT {MatchColumns} FROM matches WHERE id = @matchId{(tx is null ? "" : db.Dialect.ForUpdate)}", new { matchId }, tx);
+        if (row is null)
+        {
+            return null;
+        }
+        var states = await c.QueryAsync<MatchStateRow>($"SELECT {StateColumns} FROM match_states WHERE match_id = @matchId ORDER BY ordering", new { matchId }, tx);
+        var match = ToMatch(row);
+        match.Events.AddRange(states.Select(ToEvent));
+        return match;
+    }
+
+    /// <summary>Every match of the player that is still listed: challenges, matches in play and finished ones.</summary>
+    public static async Task<List<GameMatch>> ForPlayerAsync(DbConnection c, int userId, string? onlyStatus = null)
+    {
+        var sql = $"""
+            SELECT {MatchColumns} FROM matches
+            WHERE (user1_id = @userId OR user2_id = @userId) AND status IN @statuses
+            ORDER BY updated_at DESC, id DESC
+            """;
+        string[] statuses = onlyStatus is null ? [MatchStatus.Challenge, MatchStatus.Active, MatchStatus.Complete] : [onlyStatus];
+        var rows = (await c.QueryAsync<MatchRow>(sql, new { userId, statuses })).AsList();
+        return await WithEventsAsync(c, rows);
+    }
+
+    private static async Task<List<GameMatch>> WithEventsAsync(DbConnection c, List<MatchRow> rows)
+    {
+        var matches = rows.Select(ToMatch).ToList();
+        if (matches.Count == 0)
+        {
+            return matches;
+        }
+        var byId = matches.ToDictionary(m => m.Id);
+        foreach (var chunk in byId.Keys.Chunk(500))
+        {
+            var states = await c.QueryAsync<MatchStateRow>(
+                $"SELECT {StateColumns} FROM match_states WHERE match_id IN @chunk ORDER BY match_id, ordering", new { chunk });
+            foreach (var s in states)
+            {
+                byId[s.match_id].Events.Add(ToEvent(s));
+            }
+        }
+        return matches;
+    }
+
+    public async Task<int> InsertAsync(DbConnection c, DbTransaction tx, GameMatch match)
+    {
+        var now = Now;
+        match.Id = await c.ExecuteScalarAsync<int>($"""
+            INSERT INTO matches (user1_id, user2_id, user_possession_id, user_turn_id, status, is_quick, user1_score, user2_score,
+                user1_power, user2_power, user1_power_defend, user2_power_defend, winner_id, created_at, updated_at)
+            VALUES (@User1Id, @user2, @PossessionUserId, @TurnUserId, @Status, @quick, 0, 0, 0, 0, 0, 0, NULL, @now, @now)
+            RETURNING id
+            """, new { match.User1Id, user2 = match.User2Id == 0 ? (int?)null : match.User2Id, match.PossessionUserId, match.TurnUserId, match.Status, quick = match.IsQuickMatch ? 1 : 0, now }, tx);
+        return match.Id;
+    }
+
+    /// <summary>Writes the match row, gives new events their ids, records answers and removes dropped events.</summary>
+    public async Task SaveAsync(DbConnection c, DbTransaction tx, GameMatch match, IEnumerable<GameEvent>? dropped = null, int? winnerId = null)
+    {
+        await c.ExecuteAsync("""
+            UPDATE matches SET user2_id = @user2, user_possession_id = @PossessionUserId, user_turn_id = @TurnUserId, status = @Status,
+                user1_score = @User1Score, user2_score = @User2Score, user1_power = @User1Power, user2_power = @User2Power,
+                user1_power_defend = @User1PowerDefend, user2_power_defend = @User2PowerDefend,
+                winner_id = COALESCE(@winnerId, winner_id), updated_at = @now
+            WHERE id = @Id
+            """, new
+        {
+            match.Id,
+            user2 = match.User2Id == 0 ? (int?)null : match.User2Id,
+            match.PossessionUserId,
+            match.TurnUserId,
+            match.Status,
+            match.User1Score,
+            match.User2Score,
+            match.User1Power,
+            match.User2Power,
+            match.User1PowerDefend,
+            match.User2PowerDefend,
+            winnerId,
+            now = Now,
+        }, tx);
+
+        foreach (var gone in dropped ?? [])
+        {
+            await c.ExecuteAsync("DELETE FROM match_states WHERE id = @Id AND match_id = @matchId", new { gone.Id, matchId = match.Id }, tx);
+        }
+        foreach (var e in match.Events)
+        {
+            if (e.Id == 0)
+            {
+                e.Id = await c.ExecuteScalarAsync<int>("""
+                    INSERT INTO match_states (match_id, ordering, possession_choice, tackle_choice, position, possession_user_id,
+                        tackle_choice_powerup_id, possession_choice_powerup_id, change_possession)
+                    VALUES (@matchId, @Ordering, @PossessionChoice, @TackleChoice, @Position, @PossessionUserId, @TacklePowerupId, @PossessionPowerupId, @change)
+                    RETURNING id
+                    """, new { matchId = match.Id, e.Ordering, e.PossessionChoice, e.TackleChoice, e.Position, e.PossessionUserId, e.TacklePowerupId, e.PossessionPowerupId, change = e.ChangePossession ? 1 : 0 }, tx);
+            }
+        }
+    }
+
+    /// <summary>Records an answer only if the event is still unanswered; false when another answer got there first.</summary>
+    public static async Task<bool> RecordAnswerAsync(DbConnection c, DbTransaction tx, int matchId, GameEvent e)
+    {
+        var changed = await c.ExecuteAsync("""
+            UPDATE match_states SET tackle_choice = @TackleChoice, tackle_choice_powerup_id = @TacklePowerupId, change_possession = @change
+            WHERE id = @Id AND match_id = @matchId AND tackle_choice = -1
+            """, new { e.Id, matchId, e.TackleChoice, e.TacklePowerupId, change = e.ChangePossession ? 1 : 0 }, tx);
+        return changed == 1;
+    }
+
+    /// <summary>The oldest quick match opened by someone else that still waits for an opponent.</summary>
+    public async Task<int?> OldestOpenQuickMatchAsync(DbConnection c, DbTransaction tx, int userId) =>
+        await c.ExecuteScalarAsync<int?>($"""
+            SELECT id FROM matches
+            WHERE is_quick = 1 AND user2_id IS NULL AND status = @active AND user1_id <> @userId
+            ORDER BY id
+            LIMIT 1{db.Dialect.ForUpdate}
+            """, new { userId, active = MatchStatus.Active }, tx);
+
+    public static Task AddXpAsync(DbConnection c, DbTransaction tx, int userId, int xp) =>
+        c.ExecuteAsync("UPDATE users SET xp = xp + @xp WHERE id = @userId", new { userId, xp }, tx);
+
+    public static Task<long?> LastPokeAsync(DbConnection c, DbTransaction tx, int matchId, int userId) =>
+        c.ExecuteScalarAsync<long?>("SELECT poked_at FROM pokes WHERE match_id = @matchId AND user_id = @userId", new { matchId, userId }, tx);
+
+    public Task RecordPokeAsync(DbConnection c, DbTransaction tx, int matchId, int userId) =>
+        c.ExecuteAsync("""
+            INSERT INTO pokes (match_id, user_id, poked_at) VALUES (@matchId, @userId, @now)
+            ON CONFLICT (match_id, user_id) DO UPDATE SET poked_at = excluded.poked_at
+            """, new { matchId, userId, now = Now }, tx);
+
+    private static GameMatch ToMatch(MatchRow r) => new()
+    {
+        Id = r.id,
+        User1Id = r.user1_id,
+        User2Id = r.user2_id ?? 0,
+        PossessionUserId = r.user_possession_id,
+        TurnUserId = r.user_turn_id,
+        Status = r.status,
+        IsQuickMatch = r.is_quick != 0,
+        User1Score = r.user1_score,
+        User2Score = r.user2_score,
+        User1Power = r.user1_power,
+        User2Power = r.user2_power,
+        User1PowerDefend = r.user1_power_defend,
+        User2PowerDefend = r.user2_power_defend,
+    };
+
+    private static GameEvent ToEvent(MatchStateRow s) => new()
+    {
+        Id = s.id,
+        Ordering = s.ordering,
+        PossessionChoice = s.possession_choice,
+        TackleChoice = s.tackle_choice,
+        Position = s.position,
+        PossessionUserId = s.possession_user_id,
+        TacklePowerupId = s.tackle_choice_powerup_id,
+        PossessionPowerupId = s.possession_choice_powerup_id,
+        ChangePossession = s.change_possession != 0,
+    };
+}

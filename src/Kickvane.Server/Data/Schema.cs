@@ -1,0 +1,127 @@
+using Dapper;
+
+namespace Kickvane.Server.Data;
+
+/// <summary>Creates the schema on a new database and brings an older one up to date, one numbered step at a time.</summary>
+public static class Schema
+{
+    private static IReadOnlyList<string> Migrations(SqlDialect d) =>
+    [
+        $"""
+        CREATE TABLE users (
+            id {d.IdentityColumn},
+            email TEXT NOT NULL,
+            email_key TEXT NULL UNIQUE,
+            first_name TEXT NOT NULL,
+            last_name TEXT NOT NULL,
+            password_hash TEXT NULL,
+            verified INTEGER NOT NULL,
+            is_guest INTEGER NOT NULL,
+            facebook_id BIGINT NULL UNIQUE,
+            profile_image TEXT NOT NULL,
+            push_token TEXT NOT NULL,
+            xp INTEGER NOT NULL,
+            home_kit_id INTEGER NOT NULL,
+            away_kit_id INTEGER NOT NULL,
+            created_at BIGINT NOT NULL,
+            last_active_at BIGINT NOT NULL
+        );
+        CREATE INDEX users_last_active ON users (last_active_at);
+        CREATE TABLE access_tokens (
+            token_hash TEXT NOT NULL PRIMARY KEY,
+            user_id INTEGER NOT NULL REFERENCES users (id),
+            created_at BIGINT NOT NULL
+        );
+        CREATE TABLE link_tokens (
+            token_hash TEXT NOT NULL PRIMARY KEY,
+            purpose TEXT NOT NULL,
+            user_id INTEGER NOT NULL REFERENCES users (id),
+            expires_at BIGINT NOT NULL
+        );
+        CREATE TABLE friends (
+            user_id INTEGER NOT NULL REFERENCES users (id),
+            friend_id INTEGER NOT NULL REFERENCES users (id),
+            created_at BIGINT NOT NULL,
+            PRIMARY KEY (user_id, friend_id)
+        );
+        CREATE TABLE matches (
+            id {d.IdentityColumn},
+            user1_id INTEGER NOT NULL REFERENCES users (id),
+            user2_id INTEGER NULL REFERENCES users (id),
+            user_possession_id INTEGER NOT NULL,
+            user_turn_id INTEGER NOT NULL,
+            status TEXT NOT NULL,
+            is_quick INTEGER NOT NULL,
+            user1_score INTEGER NOT NULL,
+            user2_score INTEGER NOT NULL,
+            user1_power INTEGER NOT NULL,
+            user2_power INTEGER NOT NULL,
+            user1_power_defend INTEGER NOT NULL,
+            user2_power_defend INTEGER NOT NULL,
+            winner_id INTEGER NULL,
+            created_at BIGINT NOT NULL,
+            updated_at BIGINT NOT NULL
+        );
+        CREATE INDEX matches_user1 ON matches (user1_id, status);
+        CREATE INDEX matches_user2 ON matches (user2_id, status);
+        CREATE INDEX matches_open_quick ON matches (is_quick, user2_id, id);
+        CREATE TABLE match_states (
+            id {d.IdentityColumn},
+            match_id INTEGER NOT NULL REFERENCES matches (id),
+            ordering INTEGER NOT NULL,
+            possession_choice INTEGER NOT NULL,
+            tackle_choice INTEGER NOT NULL,
+            position INTEGER NOT NULL,
+            possession_user_id INTEGER NOT NULL,
+            tackle_choice_powerup_id INTEGER NOT NULL,
+            possession_choice_powerup_id INTEGER NOT NULL,
+            change_possession INTEGER NOT NULL,
+            UNIQUE (match_id, ordering)
+        );
+        CREATE TABLE pokes (
+            match_id INTEGER NOT NULL REFERENCES matches (id),
+            user_id INTEGER NOT NULL REFERENCES users (id),
+            poked_at BIGINT NOT NULL,
+            PRIMARY KEY (match_id, user_id)
+        );
+        CREATE TABLE uploads (
+            object_key TEXT NOT NULL PRIMARY KEY,
+            user_id INTEGER NOT NULL REFERENCES users (id),
+            expires_at BIGINT NOT NULL,
+            received INTEGER NOT NULL
+        );
+        """,
+    ];
+
+    public static async Task MigrateAsync(IConnectionFactory factory, CancellationToken cancellationToken = default)
+    {
+        await using var connection = await factory.OpenAsync(cancellationToken);
+        if (factory.Dialect.DatabaseSetup is { } setup)
+        {
+            await connection.ExecuteAsync(setup);
+        }
+        await using (var tx = factory.Dialect.BeginWrite(connection))
+        {
+            await connection.ExecuteAsync("CREATE TABLE IF NOT EXISTS schema_version (version INTEGER NOT NULL)", transaction: tx);
+            await tx.CommitAsync(cancellationToken);
+        }
+
+        var steps = Migrations(factory.Dialect);
+        while (true)
+        {
+            await using var tx = factory.Dialect.BeginWrite(connection);
+            var version = await connection.ExecuteScalarAsync<int?>("SELECT MAX(version) FROM schema_version", transaction: tx) ?? 0;
+            if (version >= steps.Count)
+            {
+                await tx.CommitAsync(cancellationToken);
+                return;
+            }
+            foreach (var statement in steps[version].Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+            {
+                await connection.ExecuteAsync(statement, transaction: tx);
+            }
+            await connection.ExecuteAsync("INSERT INTO schema_version (version) VALUES (@v)", new { v = version + 1 }, tx);
+            await tx.CommitAsync(cancellationToken);
+        }
+    }
+}

@@ -1,0 +1,8 @@
+namespace Kickvane.Server.Endpoints;
+
+internal static class MatchStatesEndpoints
+{
+    public static void Map(WebApplication app)
+    {
+    }
+}

@@ -1,0 +1,8 @@
+namespace Kickvane.Server.Endpoints;
+
+internal static class MatchesEndpoints
+{
+    public static void Map(WebApplication app)
+    {
+    }
+}

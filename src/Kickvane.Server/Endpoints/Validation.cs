@@ -1,0 +1,22 @@
+using System.Text.RegularExpressions;
+
+namespace Kickvane.Server.Endpoints;
+
+internal static partial class Validation
+{
+    public const int MinPasswordLength = 8;
+    public const int MaxPasswordLength = 256;
+    public const int MaxNameLength = 50;
+    public const int MaxEmailLength = 254;
+
+    [GeneratedRegex(@"^[^@\s""<>()\[\],;:\\]+@[^@\s""<>()\[\],;:\\]+\.[^@\s""<>()\[\],;:\\.]{2,}$")]
+    private static partial Regex EmailPattern();
+
+    public static bool IsEmail(string? email) =>
+        !string.IsNullOrWhiteSpace(email) && email.Trim().Length <= MaxEmailLength && EmailPattern().IsMatch(email.Trim());
+
+    public static bool IsName(string? name) =>
+        !string.IsNullOrWhiteSpace(name) && name.Trim().Length <= MaxNameLength && !name.Any(char.IsControl);
+
+    public static string Clean(string? text) => (text ?? "").Trim();
+}

@@ -1,0 +1,185 @@
+using System.Net;
+using System.Security.Cryptography.X509Certificates;
+using Kickvane.Server.Auth;
+using Kickvane.Server.Data;
+using Kickvane.Server.Endpoints;
+using Kickvane.Server.Mail;
+using Kickvane.Server.Push;
+using Microsoft.AspNetCore.Diagnostics;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Server.Kestrel.Core;
+
+namespace Kickvane.Server;
+
+/// <summary>A running server: where it listens, and how to stop it.</summary>
+public sealed class ServerHandle : IAsyncDisposable
+{
+    private readonly WebApplication app;
+
+    internal ServerHandle(WebApplication app, string baseUrl)
+    {
+        this.app = app;
+        BaseUrl = baseUrl;
+    }
+
+    /// <summary>The base URL clients use, ending in "/", e.g. "http://127.0.0.1:41234/".</summary>
+    public string BaseUrl { get; }
+
+    /// <summary>The server's services, for hosts and tests that need to reach inside.</summary>
+    public IServiceProvider Services => app.Services;
+
+    public async Task StopAsync()
+    {
+        await app.StopAsync();
+        await app.DisposeAsync();
+        if (app.Services.GetService<IConnectionFactory>() is SqliteConnectionFactory sqlite)
+        {
+            sqlite.ReleaseFiles();
+        }
+    }
+
+    public Task WaitForShutdownAsync() => app.WaitForShutdownAsync();
+
+    public async ValueTask DisposeAsync()
+    {
+        try
+        {
+            await StopAsync();
+        }
+        catch (ObjectDisposedException)
+        {
+        }
+    }
+}
+
+/// <summary>The reference game server as a library: one call starts it, the handle stops it.</summary>
+public static class KickvaneServer
+{
+    public static async Task<ServerHandle> StartAsync(ServerOptions options, CancellationToken cancellationToken = default)
+    {
+        Directory.CreateDirectory(options.DataFolder);
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
+        builder.WebHost.UseKestrelHttpsConfiguration();
+
+        builder.Logging.ClearProviders();
+        if (options.LogToConsole)
+        {
+            builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
+        }
+        foreach (var provider in options.LoggerProviders)
+        {
+            builder.Logging.AddProvider(provider);
+        }
+        builder.Logging.SetMinimumLevel(options.ConsoleLogLevel);
+        // Request lines carry query strings, and signed upload URLs carry their signature there.
+        builder.Logging.AddFilter("Microsoft.AspNetCore.Hosting.Diagnostics", LogLevel.Warning);
+        builder.Logging.AddFilter("Microsoft.AspNetCore.Routing", LogLevel.Warning);
+        builder.Logging.AddFilter("Microsoft.AspNetCore.Http.Result", LogLevel.Warning);
+
+        builder.WebHost.ConfigureKestrel(kestrel =>
+        {
+            kestrel.AddServerHeader = false;
+            kestrel.Limits.MaxRequestBodySize = Math.Max(options.MaxJsonBodyBytes, options.MaxPictureBytes) + 1L;
+            if (options.Port is { } port)
+            {
+                kestrel.Listen(IPAddress.Loopback, port);
+                return;
+            }
+            foreach (var url in options.Urls.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+            {
+                var uri = new Uri(url);
+                var address = uri.Host is "localhost" ? IPAddress.Loopback
+                    : uri.Host is "*" or "+" or "0.0.0.0" ? IPAddress.Any
+                    : IPAddress.Parse(uri.Host.Trim('[', ']'));
+                kestrel.Listen(address, uri.Port, listen =>
+                {
+                    if (uri.Scheme == Uri.UriSchemeHttps)
+                    {
+                        if (!string.IsNullOrEmpty(options.CertificatePath))
+                        {
+                            listen.UseHttps(X509CertificateLoader.LoadPkcs12FromFile(options.CertificatePath, options.CertificatePassword));
+                        }
+                        else
+                        {
+                            listen.UseHttps();
+                        }
+                    }
+                    listen.Protocols = HttpProtocols.Http1AndHttp2;
+                });
+            }
+        });
+
+        var db = CreateConnectionFactory(options);
+        builder.Services.AddSingleton(options);
+        builder.Services.AddSingleton(db);
+        builder.Services.AddSingleton(options.Clock);
+        builder.Services.AddSingleton<UserStore>();
+        builder.Services.AddSingleton<MatchStore>();
+        builder.Services.AddSingleton(new PasswordHasher(options.PasswordHashIterations));
+        builder.Services.AddSingleton(new UploadSigner(UploadSigner.LoadOrCreateKey(options.UploadSigningKey, options.DataFolder)));
+        builder.Services.AddSingleton(new Outbox(options.ResolvedOutboxFolder, options.Clock));
+        builder.Services.AddSingleton<ServerAddress>();
+        builder.Services.AddSingleton<TurnNotifier>();
+        if (options.PushSender is { } sender)
+        {
+            builder.Services.AddSingleton(sender);
+        }
+        else
+        {
+            builder.Services.AddSingleton<IPushSender, LogPushSender>();
+        }
+
+        var app = builder.Build();
+        await Schema.MigrateAsync(db, cancellationToken);
+
+        app.UseExceptionHandler(errorApp => errorApp.Run(async context =>
+        {
+            var error = context.Features.Get<IExceptionHandlerFeature>()?.Error;
+            context.Response.StatusCode = error is Microsoft.AspNetCore.Http.BadHttpRequestException ? StatusCodes.Status400BadRequest : StatusCodes.Status500InternalServerError;
+            var key = context.Response.StatusCode == 400 ? "error.badrequest" : "error.server";
+            await context.Response.WriteAsJsonAsync(new Wire.GenericResult(context.Response.StatusCode, [key]), Wire.WireJson.Options);
+        }));
+        app.UseStatusCodePages(async status =>
+        {
+            var response = status.HttpContext.Response;
+            if (response.HasStarted || response.ContentLength > 0)
+            {
+                return;
+            }
+            var key = response.StatusCode switch
+            {
+                404 => "error.notfound",
+                405 => "error.methodnotallowed",
+                413 => "error.bodytoolarge",
+                _ => "error.badrequest",
+            };
+            await response.WriteAsJsonAsync(new Wire.GenericResult(response.StatusCode, [key]), Wire.WireJson.Options);
+        });
+
+        UsersEndpoints.Map(app);
+        MatchesEndpoints.Map(app);
+        MatchStatesEndpoints.Map(app);
+        StorageEndpoints.Map(app);
+
+        await app.StartAsync(cancellationToken);
+
+        var bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        var baseUrl = bound.Replace("0.0.0.0", "127.0.0.1").Replace("[::]", "127.0.0.1").TrimEnd('/') + "/";
+        var publicUrl = string.IsNullOrWhiteSpace(options.PublicUrl) ? baseUrl : options.PublicUrl.TrimEnd('/') + "/";
+        app.Services.GetRequiredService<ServerAddress>().PublicUrl = publicUrl;
+        return new ServerHandle(app, baseUrl);
+    }
+
+    private static IConnectionFactory CreateConnectionFactory(ServerOptions options) => options.DatabaseProvider.ToLowerInvariant() switch
+    {
+        "sqlite" => new SqliteConnectionFactory(options.ResolvedConnectionString()),
+        var other => throw new InvalidOperationException($"Database provider '{other}' is not available in this build; use 'sqlite'."),
+    };
+}
+
+/// <summary>The base URL written into links the server hands out (pictures, e-mails).</summary>
+public sealed class ServerAddress
+{
+    public string PublicUrl { get; set; } = "";
+}

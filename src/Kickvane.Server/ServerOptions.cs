@@ -1,0 +1,88 @@
+using Kickvane.Server.Auth;
+using Kickvane.Server.Push;
+using Microsoft.Extensions.Logging;
+
+namespace Kickvane.Server;
+
+/// <summary>Everything the server needs to start; the executable fills it from its settings, a host fills it in code.</summary>
+public sealed class ServerOptions
+{
+    /// <summary>Addresses to listen on, separated by ';'. Ignored when <see cref="Port"/> is set.</summary>
+    public string Urls { get; set; } = "http://127.0.0.1:5080";
+
+    /// <summary>Listen on 127.0.0.1 at this port (0 picks a free one); overrides <see cref="Urls"/>.</summary>
+    public int? Port { get; set; }
+
+    /// <summary>The base URL written into picture links; by default the first address actually bound.</summary>
+    public string? PublicUrl { get; set; }
+
+    /// <summary>A PFX certificate for https addresses; without one Kestrel uses the development certificate.</summary>
+    public string? CertificatePath { get; set; }
+    public string? CertificatePassword { get; set; }
+
+    /// <summary>Folder for the database, the signing secret, uploaded pictures and the outbox.</summary>
+    public string DataFolder { get; set; } = DefaultDataFolder();
+
+    /// <summary>"sqlite" (default) or "postgres".</summary>
+    public string DatabaseProvider { get; set; } = "sqlite";
+
+    /// <summary>The SQLite file; defaults to kickvane-server.db in the data folder.</summary>
+    public string? DatabasePath { get; set; }
+
+    /// <summary>A full connection string; when set it wins over <see cref="DatabasePath"/>.</summary>
+    public string? ConnectionString { get; set; }
+
+    /// <summary>When on, new e-mail accounts must follow the link mailed to them before they can sign in.</summary>
+    public bool RequireVerification { get; set; }
+
+    /// <summary>Where outgoing e-mails are written as files; defaults to outbox/ in the data folder.</summary>
+    public string? OutboxFolder { get; set; }
+
+    /// <summary>Secret for signing upload URLs; when absent one is generated and kept in the data folder.</summary>
+    public string? UploadSigningKey { get; set; }
+
+    public int PasswordHashIterations { get; set; } = PasswordHasher.DefaultIterations;
+    public int MaxJsonBodyBytes { get; set; } = 64 * 1024;
+    public int MaxPictureBytes { get; set; } = 2 * 1024 * 1024;
+    public TimeSpan UploadUrlLifetime { get; set; } = TimeSpan.FromMinutes(15);
+    public TimeSpan PokeInterval { get; set; } = TimeSpan.FromHours(2);
+    public int SuggestedPlayerCount { get; set; } = 10;
+
+    /// <summary>Verifies Facebook access tokens; until one is set both Facebook sign-in calls are refused.</summary>
+    public IFacebookProvider? FacebookProvider { get; set; }
+
+    /// <summary>Delivers turn notices; by default they are written to the log.</summary>
+    public IPushSender? PushSender { get; set; }
+
+    public TimeProvider Clock { get; set; } = TimeProvider.System;
+
+    /// <summary>Extra log sinks (tests use one to read what the server logs).</summary>
+    public IList<ILoggerProvider> LoggerProviders { get; } = new List<ILoggerProvider>();
+
+    /// <summary>Lowest level written to the console; a hosted server keeps quiet by default.</summary>
+    public LogLevel ConsoleLogLevel { get; set; } = LogLevel.Information;
+    public bool LogToConsole { get; set; } = true;
+
+    internal string ResolvedOutboxFolder => OutboxFolder ?? Path.Combine(DataFolder, "outbox");
+    internal string PictureFolder => Path.Combine(DataFolder, "pictures");
+
+    internal string ResolvedConnectionString()
+    {
+        if (!string.IsNullOrWhiteSpace(ConnectionString))
+        {
+            return ConnectionString;
+        }
+        var path = DatabasePath ?? Path.Combine(DataFolder, "kickvane-server.db");
+        return $"Data Source={path}";
+    }
+
+    public static string DefaultDataFolder()
+    {
+        var root = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify);
+        if (string.IsNullOrEmpty(root))
+        {
+            root = AppContext.BaseDirectory;
+        }
+        return Path.Combine(root, "Kickvane", "server");
+    }
+}

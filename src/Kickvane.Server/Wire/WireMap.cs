@@ -1,0 +1,63 @@
+using Kickvane.Server.Data;
+using Kickvane.Server.Game;
+
+namespace Kickvane.Server.Wire;
+
+/// <summary>Turns stored rows into the records the client reads.</summary>
+public static class WireMap
+{
+    /// <summary>
+    /// A player as <paramref name="viewerId"/> may see him: the push token and e-mail address only
+    /// reach the player himself, and the access token is never known to the server after issue.
+    /// </summary>
+    public static UserRecord User(UserRow? row, int viewerId)
+    {
+        if (row is null)
+        {
+            return new UserRecord();
+        }
+        var self = row.id == viewerId;
+        return new UserRecord
+        {
+            id = row.id,
+            first_name = row.first_name,
+            last_name = row.last_name,
+            email = self ? row.email : "",
+            token = "",
+            profile_image = row.profile_image,
+            pushToken = self ? row.push_token : "",
+            hasPassword = !string.IsNullOrEmpty(row.password_hash),
+            xp = row.xp,
+            home_kit_id = row.home_kit_id,
+            away_kit_id = row.away_kit_id,
+        };
+    }
+
+    public static MatchRecord Match(GameMatch match, IReadOnlyDictionary<int, UserRow> users, int viewerId) => new()
+    {
+        id = match.Id,
+        user1 = User(users.GetValueOrDefault(match.User1Id), viewerId),
+        user2 = User(users.GetValueOrDefault(match.User2Id), viewerId),
+        user_possession_id = match.PossessionUserId,
+        user_turn_id = match.TurnUserId,
+        status = match.Status,
+        user1_score = match.User1Score,
+        user2_score = match.User2Score,
+        user1_power = match.User1Power,
+        user2_power = match.User2Power,
+        user1_power_defend = match.User1PowerDefend,
+        user2_power_defend = match.User2PowerDefend,
+        MatchStates = match.Events.Select(e => new MatchStateRecord
+        {
+            id = e.Id,
+            ordering = e.Ordering,
+            possession_choice = e.PossessionChoice,
+            tackle_choice = e.TackleChoice,
+            position = e.Position,
+            possession_user_id = e.PossessionUserId,
+            tackle_choice_powerup_id = e.TacklePowerupId,
+            possession_choice_powerup_id = e.PossessionPowerupId,
+            change_possession = e.ChangePossession,
+        }).ToList(),
+    };
+}
