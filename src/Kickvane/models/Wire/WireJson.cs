@@ -66,14 +66,15 @@ public static class WireJson
             utf8 = utf8[3..];
         }
 
+        if (utf8.TrimStart(" \t\r\n"u8).IsEmpty)
+        {
+            throw new WireFormatException("The text is empty; a JSON object was expected.");
+        }
+
+        var reader = new Utf8JsonReader(utf8, readerOptions);
         try
         {
-            var reader = new Utf8JsonReader(utf8, readerOptions);
-            if (!reader.Read())
-            {
-                throw new WireFormatException("The text is empty; a JSON object was expected.");
-            }
-
+            reader.Read();
             if (reader.TokenType != JsonTokenType.StartObject)
             {
                 throw new WireFormatException(
@@ -81,10 +82,6 @@ public static class WireJson
             }
 
             WireReader.ReadObject(ref reader, (IWireRecord)record!);
-            if (reader.Read())
-            {
-                throw new WireFormatException("The text goes on after the JSON object.");
-            }
         }
         catch (JsonException e)
         {
@@ -95,7 +92,24 @@ public static class WireJson
             throw new WireFormatException($"The text is not a readable JSON object: {e.Message}", e);
         }
 
+        if (HasMoreTokens(ref reader))
+        {
+            throw new WireFormatException("The text goes on after the JSON object.");
+        }
+
         return record;
+    }
+
+    private static bool HasMoreTokens(ref Utf8JsonReader reader)
+    {
+        try
+        {
+            return reader.Read();
+        }
+        catch (JsonException)
+        {
+            return true;
+        }
     }
 
     private static void WriteTo<T>(PooledBufferWriter buffer, T record)

@@ -1,5 +1,0 @@
-namespace Kickvane.Tests;
-
-public class SolutionBuilds
-{
-}
