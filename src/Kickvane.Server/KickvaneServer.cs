@@ -29,11 +29,18 @@ public sealed class ServerHandle : IAsyncDisposable
     /// <summary>The server's services, for hosts and tests that need to reach inside.</summary>
     public IServiceProvider Services => app.Services;
 
+    private int stopped;
+
     public async Task StopAsync()
     {
+        if (Interlocked.Exchange(ref stopped, 1) == 1)
+        {
+            return;
+        }
+        var db = app.Services.GetService<IConnectionFactory>();
         await app.StopAsync();
         await app.DisposeAsync();
-        if (app.Services.GetService<IConnectionFactory>() is SqliteConnectionFactory sqlite)
+        if (db is SqliteConnectionFactory sqlite)
         {
             sqlite.ReleaseFiles();
         }
@@ -41,16 +48,7 @@ public sealed class ServerHandle : IAsyncDisposable
 
     public Task WaitForShutdownAsync() => app.WaitForShutdownAsync();
 
-    public async ValueTask DisposeAsync()
-    {
-        try
-        {
-            await StopAsync();
-        }
-        catch (ObjectDisposedException)
-        {
-        }
-    }
+    public async ValueTask DisposeAsync() => await StopAsync();
 }
 
 /// <summary>The reference game server as a library: one call starts it, the handle stops it.</summary>

@@ -1,5 +1,0 @@
-namespace Kickvane.Server.Tests;
-
-public class SolutionBuilds
-{
-}
