@@ -257,8 +257,14 @@ public sealed class ScriptedHttpServer : IDisposable
         _ => "Status",
     };
 
+    private int disposed;
+
     public void Dispose()
     {
+        if (Interlocked.Exchange(ref disposed, 1) == 1)
+        {
+            return;
+        }
         stopping.Cancel();
         listener.Stop();
         foreach (var connection in connections)
@@ -272,6 +278,5 @@ public sealed class ScriptedHttpServer : IDisposable
         catch (AggregateException)
         {
         }
-        stopping.Dispose();
     }
 }
