@@ -15,9 +15,15 @@ public sealed class TestGame : IDisposable
     private readonly TempFolder folder = new();
 
     public TestGame(int seed = 1)
+        : this(new SeededRandomSource(seed))
+    {
+    }
+
+    /// <summary>An engine drawing from <paramref name="random"/>, such as a <see cref="ScriptedRandomSource"/>.</summary>
+    public TestGame(IRandomSource random)
     {
         Store = new FileKeyValueStore(folder.Path);
-        Random = new SeededRandomSource(seed);
+        Random = random;
         Engine = new GameEngine(Store, Random);
         Engine.MakeCurrent();
     }
@@ -26,7 +32,7 @@ public sealed class TestGame : IDisposable
 
     public FileKeyValueStore Store { get; }
 
-    public SeededRandomSource Random { get; }
+    public IRandomSource Random { get; }
 
     public string DataFolder => folder.Path;
 
