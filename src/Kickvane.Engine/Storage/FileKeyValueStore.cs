@@ -86,30 +86,31 @@ public sealed class FileKeyValueStore : IKeyValueStore
         }
     }
 
+    /// <summary>Writes <paramref name="next"/> as the whole file; any failure leaves the old file and surfaces as an <see cref="IOException"/>.</summary>
     private void Persist(Dictionary<string, object> next)
     {
-        EnsureFolder();
-        var bytes = Encode(next);
-        if (OperatingSystem.IsWindows())
-        {
-            bytes = WindowsDataProtection.Protect(bytes);
-        }
-
         var temp = FilePath + ".tmp";
-        File.Delete(temp); // a leftover from a crash may carry other permissions
-        var options = new FileStreamOptions
-        {
-            Mode = FileMode.CreateNew,
-            Access = FileAccess.Write,
-            Share = FileShare.None,
-        };
-        if (!OperatingSystem.IsWindows())
-        {
-            options.UnixCreateMode = OwnerOnlyFile;
-        }
-
         try
         {
+            EnsureFolder();
+            var bytes = Encode(next);
+            if (OperatingSystem.IsWindows())
+            {
+                bytes = WindowsDataProtection.Protect(bytes);
+            }
+
+            File.Delete(temp); // a leftover from a crash may carry wider permissions
+            var options = new FileStreamOptions
+            {
+                Mode = FileMode.CreateNew,
+                Access = FileAccess.Write,
+                Share = FileShare.None,
+            };
+            if (!OperatingSystem.IsWindows())
+            {
+                options.UnixCreateMode = OwnerOnlyFile;
+            }
+
             using (var stream = new FileStream(temp, options))
             {
                 stream.Write(bytes);
@@ -119,10 +120,15 @@ public sealed class FileKeyValueStore : IKeyValueStore
             BeforeReplace?.Invoke(temp);
             File.Move(temp, FilePath, overwrite: true);
         }
-        catch
+        catch (IOException)
         {
             TryDelete(temp);
             throw;
+        }
+        catch (UnauthorizedAccessException e)
+        {
+            TryDelete(temp);
+            throw new IOException($"The device store in {Folder} could not be written.", e);
         }
     }
 
