@@ -8,6 +8,12 @@ public sealed partial class GameEngine
     private Button? pressedButton;
     private UiElement? pressedElement;
 
+    /// <summary>The measure used where no engine is at hand.</summary>
+    public static ITextMeasurer FallbackTextMeasurer { get; } = new ApproximateTextMeasurer();
+
+    /// <summary>How text is measured for layout; the desktop app sets its font's metrics here.</summary>
+    public ITextMeasurer TextMeasurer { get; set; } = FallbackTextMeasurer;
+
     /// <summary>Input waiting for the next frame.</summary>
     public InputQueue Input { get; }
 

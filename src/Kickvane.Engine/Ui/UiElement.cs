@@ -64,6 +64,12 @@ public class UiElement : GameObject
         }
     }
 
+    /// <summary>
+    /// The height this control wants at <paramref name="width"/>, used by lists: <see cref="LayoutHeight"/>, else
+    /// the anchor's fixed height, else null (the list's default).
+    /// </summary>
+    public virtual float? MeasureHeight(float width) => LayoutHeight ?? Anchor.FixedHeight;
+
     /// <summary>Lays out the children inside <see cref="Bounds"/>; lists override this to stack them.</summary>
     protected internal virtual void LayoutChildren()
     {
@@ -86,7 +92,14 @@ internal static class UiLayout
         }
         if (o is UiElement e)
         {
-            e.Bounds = e.Anchor.Place(parent);
+            var b = e.Anchor.Place(parent);
+            if (e is VerticalList { FitContent: true } list)
+            {
+                // A list that fits its content keeps its centre and takes the height of what it holds.
+                var h = list.MeasureHeight(b.Width) ?? b.Height;
+                b = b with { Y = b.Y + (b.Height - h) / 2, Height = h };
+            }
+            e.Bounds = b;
             e.LayoutChildren();
             return;
         }
@@ -188,4 +201,17 @@ public class Text : UiElement
 
     /// <summary>Breaks long text into lines that fit the width.</summary>
     public bool Wrap { get; set; } = true;
+
+    /// <summary>In a list, takes the height of its wrapped lines instead of a fixed height.</summary>
+    public bool AutoHeight { get; set; }
+
+    public override float? MeasureHeight(float width)
+    {
+        if (!AutoHeight || LayoutHeight is not null)
+        {
+            return base.MeasureHeight(width);
+        }
+        var measurer = Engine?.TextMeasurer ?? GameEngine.FallbackTextMeasurer;
+        return TextWrap.Height(Value, FontSize, width, Wrap, measurer);
+    }
 }

@@ -9,9 +9,27 @@ public class VerticalList : UiElement
 {
     public const float DefaultItemHeight = 80;
 
+    private Colour? background;
+
     public float Spacing { get; set; } = 8;
 
     public float Padding { get; set; }
+
+    /// <summary>The list takes the height of its content (keeping its centre) instead of its anchor's height.</summary>
+    public bool FitContent { get; set; }
+
+    /// <summary>A fill drawn behind the items (and catching the pointer), or null for none.</summary>
+    public Colour? Background
+    {
+        get => background;
+        set
+        {
+            background = value;
+            RaycastTarget = value is not null || Scrollable;
+        }
+    }
+
+    public float CornerRadius { get; set; } = 16;
 
     /// <summary>Whether the list scrolls (and clips) when its content is taller than it.</summary>
     public bool Scrollable
@@ -20,7 +38,7 @@ public class VerticalList : UiElement
         set
         {
             ClipChildren = value;
-            RaycastTarget = value;
+            RaycastTarget = value || background is not null;
         }
     }
 
@@ -37,6 +55,40 @@ public class VerticalList : UiElement
     public void ScrollBy(float delta) => ScrollOffset = Math.Clamp(ScrollOffset + delta, 0, MaxScroll);
 
     public void ScrollToTop() => ScrollOffset = 0;
+
+    public override float? MeasureHeight(float width)
+    {
+        if (!FitContent || LayoutHeight is not null)
+        {
+            return base.MeasureHeight(width);
+        }
+        var inner = Math.Max(0, width - 2 * Padding);
+        var total = 2 * Padding;
+        var first = true;
+        var count = Children.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var child = Children[i];
+            if (!child.Active)
+            {
+                continue;
+            }
+            if (!first)
+            {
+                total += Spacing;
+            }
+            first = false;
+            total += child is UiElement e ? ItemWidthHeight(e, inner) : DefaultItemHeight;
+        }
+        return total;
+    }
+
+    private static float ItemWidthHeight(UiElement e, float columnWidth)
+    {
+        var a = e.Anchor;
+        var w = columnWidth * (a.Max.X - a.Min.X) + a.OffsetMax.X - a.OffsetMin.X;
+        return e.MeasureHeight(Math.Max(0, w)) ?? DefaultItemHeight;
+    }
 
     protected internal override void LayoutChildren()
     {
@@ -59,7 +111,7 @@ public class VerticalList : UiElement
             first = false;
             if (child is UiElement e)
             {
-                var h = e.LayoutHeight ?? e.Anchor.FixedHeight ?? DefaultItemHeight;
+                var h = ItemWidthHeight(e, column.Width);
                 var slot = column with { Y = y, Height = h };
                 var a = e.Anchor;
                 // Only the horizontal part of the anchor applies inside a list.
