@@ -1,0 +1,41 @@
+namespace Kickvane.Desktop.Hosting;
+
+/// <summary>
+/// Which game server this copy of the app talks to: the configured <c>hostname</c> when there is one (checked
+/// here, so a bad value stops the app at start with a message that names the setting), otherwise a server on
+/// this machine that this copy hosts or shares with another copy.
+/// </summary>
+public sealed class GameServerConnection : IAsyncDisposable
+{
+    private GameServerConnection(string hostname, LocalGameServer? local)
+    {
+        Hostname = hostname;
+        Local = local;
+    }
+
+    /// <summary>The base URL to give <c>URLBuilder.hostname</c>.</summary>
+    public string Hostname { get; }
+
+    /// <summary>The server on this machine, when no server was configured.</summary>
+    public LocalGameServer? Local { get; }
+
+    /// <exception cref="InvalidHostnameException">The configured value cannot be used; the message says why.</exception>
+    public static async Task<GameServerConnection> ConnectAsync(string? configuredHostname, string dataFolder,
+        CancellationToken cancellationToken = default)
+    {
+        if (!string.IsNullOrWhiteSpace(configuredHostname))
+        {
+            var problem = URLBuilder.ValidateHostname(configuredHostname);
+            if (problem is not null)
+            {
+                throw new InvalidHostnameException(problem);
+            }
+            return new GameServerConnection(configuredHostname, null);
+        }
+
+        var local = await LocalGameServer.StartOrJoinAsync(dataFolder, cancellationToken: cancellationToken);
+        return new GameServerConnection(local.BaseUrl, local);
+    }
+
+    public ValueTask DisposeAsync() => Local?.DisposeAsync() ?? ValueTask.CompletedTask;
+}
