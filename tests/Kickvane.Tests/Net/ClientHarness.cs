@@ -43,6 +43,13 @@ public sealed class ClientHarness : IDisposable
 
     public HeadlessHost Host { get; }
 
+    /// <summary>Makes this client's engine the one the game's static calls reach, for tests with several clients.</summary>
+    public ClientHarness Use()
+    {
+        Engine.MakeCurrent();
+        return this;
+    }
+
     public GameEngine Engine => Host.Engine;
 
     public User? StoredPlayer => User.LoadCurrentUser();
