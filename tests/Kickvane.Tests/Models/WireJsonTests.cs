@@ -117,16 +117,26 @@ public class WireJsonTests
 
     [Theory]
     [MemberData(nameof(EveryRecord))]
-    public void Every_record_read_from_an_empty_object_writes_every_key_with_unset_values(string name, object record)
+    public void Every_record_read_from_an_empty_object_writes_every_key_unset(string name, object record)
     {
-        var empty = Read(record.GetType(), "{}");
-        var text = Write(empty);
+        var empty = System.Text.Json.JsonDocument.Parse(Write(Read(record.GetType(), "{}"))).RootElement;
+        var full = System.Text.Json.JsonDocument.Parse(Write(record)).RootElement;
 
-        var keys = System.Text.Json.JsonDocument.Parse(text).RootElement.EnumerateObject().Select(p => p.Name).ToArray();
-        var fullKeys = System.Text.Json.JsonDocument.Parse(Write(record)).RootElement.EnumerateObject().Select(p => p.Name).ToArray();
-        Assert.Equal(fullKeys, keys);
-        Assert.DoesNotContain("\"[", text);
-        Assert.False(string.IsNullOrEmpty(name));
+        Assert.Equal(full.EnumerateObject().Select(p => p.Name), empty.EnumerateObject().Select(p => p.Name));
+        foreach (var property in empty.EnumerateObject())
+        {
+            var value = property.Value;
+            var unset = value.ValueKind switch
+            {
+                System.Text.Json.JsonValueKind.String => value.GetString() == "",
+                System.Text.Json.JsonValueKind.Array => value.GetArrayLength() == 0,
+                System.Text.Json.JsonValueKind.Number => value.GetInt64() == (name == nameof(MatchState) && property.Name == "tackle_choice" ? -1 : 0),
+                System.Text.Json.JsonValueKind.False or System.Text.Json.JsonValueKind.Null => true,
+                System.Text.Json.JsonValueKind.Object => name == nameof(Match),
+                _ => false,
+            };
+            Assert.True(unset, $"{name}.{property.Name} reads from {{}} as {value}");
+        }
     }
 
     [Fact]
@@ -148,6 +158,8 @@ public class WireJsonTests
             WireJson.Write(new UpdatePasswordPayload { password = "new", confirm_password = "new" }));
         Assert.Equal("""{"events":[]}""", WireJson.Write(new AttackPayload()));
         Assert.Equal("""{"responseCode":0,"match":null,"errors":[]}""", WireJson.Write(new MatchResponse()));
+        Assert.Equal("""{"email":"","password":""}""", WireJson.Write(new LoginDetails { email = null!, password = null! }));
+        Assert.Equal("""{"events":[]}""", WireJson.Write(new AttackPayload { events = null! }));
     }
 
     [Fact]
