@@ -1,1 +1,1 @@
-Console.WriteLine("Kickvane: the desktop window is not built yet.");
+return Kickvane.Desktop.DesktopApp.Run(args);

@@ -4,13 +4,13 @@ namespace Kickvane.Engine;
 public interface ITextMeasurer
 {
     /// <summary>The width in canvas units of <paramref name="line"/> drawn <paramref name="fontSize"/> units high.</summary>
-    float MeasureWidth(string line, float fontSize);
+    float MeasureWidth(string line, float fontSize, bool bold = false);
 }
 
 /// <summary>A stand-in measure for hosts without a font: every character half a line height wide.</summary>
 public sealed class ApproximateTextMeasurer : ITextMeasurer
 {
-    public float MeasureWidth(string line, float fontSize) => line.Length * fontSize * 0.5f;
+    public float MeasureWidth(string line, float fontSize, bool bold = false) => line.Length * fontSize * (bold ? 0.55f : 0.5f);
 }
 
 /// <summary>Breaks text into lines that fit a width; layout and drawing share it so both agree.</summary>
@@ -24,7 +24,7 @@ public static class TextWrap
     /// the next line when they would pass <paramref name="width"/>, and a word wider than a line is cut.
     /// A trailing line feed adds no empty line.
     /// </summary>
-    public static List<string> Lines(string text, float fontSize, float width, bool wrap, ITextMeasurer measurer)
+    public static List<string> Lines(string text, float fontSize, float width, bool wrap, ITextMeasurer measurer, bool bold = false)
     {
         var lines = new List<string>();
         var paragraphs = text.Replace("\r\n", "\n").Split('\n');
@@ -36,7 +36,7 @@ public static class TextWrap
         for (var p = 0; p < count; p++)
         {
             var para = paragraphs[p];
-            if (!wrap || width <= 0 || measurer.MeasureWidth(para, fontSize) <= width)
+            if (!wrap || width <= 0 || measurer.MeasureWidth(para, fontSize, bold) <= width)
             {
                 lines.Add(para);
                 continue;
@@ -45,7 +45,7 @@ public static class TextWrap
             foreach (var word in para.Split(' '))
             {
                 var candidate = line.Length == 0 ? word : line + " " + word;
-                if (measurer.MeasureWidth(candidate, fontSize) <= width)
+                if (measurer.MeasureWidth(candidate, fontSize, bold) <= width)
                 {
                     line = candidate;
                     continue;
@@ -55,10 +55,10 @@ public static class TextWrap
                     lines.Add(line);
                 }
                 line = word;
-                while (line.Length > 1 && measurer.MeasureWidth(line, fontSize) > width)
+                while (line.Length > 1 && measurer.MeasureWidth(line, fontSize, bold) > width)
                 {
                     var cut = line.Length - 1;
-                    while (cut > 1 && measurer.MeasureWidth(line[..cut], fontSize) > width)
+                    while (cut > 1 && measurer.MeasureWidth(line[..cut], fontSize, bold) > width)
                     {
                         cut--;
                     }
@@ -72,6 +72,6 @@ public static class TextWrap
     }
 
     /// <summary>The height the lines of <paramref name="text"/> take.</summary>
-    public static float Height(string text, float fontSize, float width, bool wrap, ITextMeasurer measurer) =>
-        text.Length == 0 ? 0 : Lines(text, fontSize, width, wrap, measurer).Count * fontSize * LineSpacing;
+    public static float Height(string text, float fontSize, float width, bool wrap, ITextMeasurer measurer, bool bold = false) =>
+        text.Length == 0 ? 0 : Lines(text, fontSize, width, wrap, measurer, bold).Count * fontSize * LineSpacing;
 }

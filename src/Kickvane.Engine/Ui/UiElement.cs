@@ -202,6 +202,8 @@ public class Text : UiElement
     /// <summary>Breaks long text into lines that fit the width.</summary>
     public bool Wrap { get; set; } = true;
 
+    public bool Bold { get; set; }
+
     /// <summary>In a list, takes the height of its wrapped lines instead of a fixed height.</summary>
     public bool AutoHeight { get; set; }
 
@@ -212,6 +214,6 @@ public class Text : UiElement
             return base.MeasureHeight(width);
         }
         var measurer = Engine?.TextMeasurer ?? GameEngine.FallbackTextMeasurer;
-        return TextWrap.Height(Value, FontSize, width, Wrap, measurer);
+        return TextWrap.Height(Value, FontSize, width, Wrap, measurer, Bold);
     }
 }

@@ -18,7 +18,7 @@ public static class UiTemplates
     /// </summary>
     public static GameObject Popup()
     {
-        var title = new Text { Name = "Title", FontSize = Theme.TitleSize, Colour = Theme.Ink, AutoHeight = true };
+        var title = new Text { Name = "Title", FontSize = Theme.TitleSize, Colour = Theme.Ink, AutoHeight = true, Bold = true };
         var body = new Text { Name = "Body", FontSize = Theme.BodySize, Colour = Theme.Ink, AutoHeight = true };
         var buttons = new VerticalList { Name = "PopupBox", FitContent = true, Spacing = 14 };
         var box = new VerticalList
@@ -94,7 +94,7 @@ public static class UiTemplates
             Children =
             {
                 new Image { Name = "SpinnerShade", Colour = new Colour(0, 0, 0, 0.35f) },
-                new Image { Name = "SpinnerDisc", Anchor = Anchor.Centre(180, 180), Shape = ImageShape.Circle, Colour = new Colour(0.05f, 0.07f, 0.1f, 0.75f), RaycastTarget = false },
+                new Image { Name = "SpinnerDisc", Anchor = Anchor.Centre(180, 180), Shape = ImageShape.Circle, Colour = new Colour(0.05f, 0.07f, 0.1f, 0.92f), RaycastTarget = false },
                 ring,
             },
             Components = { new SpinnerMotion(images) },

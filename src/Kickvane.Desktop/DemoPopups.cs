@@ -1,0 +1,80 @@
+using System.Numerics;
+using Kickvane.Engine;
+
+namespace Kickvane.Desktop;
+
+/// <summary>
+/// Opens sample popups over the first screen once it is up, to look at them: "alert", "sheet", "spinner",
+/// or "all" (the spinner, then an alert, then an action sheet above it).
+/// </summary>
+internal sealed class DemoPopups(string which)
+{
+    private bool shown;
+
+    public void AfterFrame(GameEngine engine)
+    {
+        if (shown || engine.PendingSceneLoad is not null || engine.FindWithTag(Alert.RootCanvasTag) is null)
+        {
+            return;
+        }
+        shown = true;
+        var all = which == "all";
+        if (which == "world")
+        {
+            ShowWorld(engine);
+            return;
+        }
+        if (all || which == "spinner")
+        {
+            LoadingSpinner.Show();
+        }
+        if (all || which == "alert")
+        {
+            Alert.DisplayAlert(Localized.GetString("register.success"), "Your account was created successfully you may now login");
+        }
+        if (all || which == "sheet")
+        {
+            Alert.DisplayActionSheet(
+                Localized.GetString("match.attack.failed"),
+                ErrorText.From(["match.notyourturn", "login.usernotfound"]),
+                [new AlertAction("Retry", null), new AlertAction("Ελληνικά · Русский", null)],
+                new AlertAction("Main Menu", null));
+        }
+    }
+
+    /// <summary>A pitch with two players, a ball and a goal under the screen's UI, to check 3D drawing.</summary>
+    private static void ShowWorld(GameEngine engine)
+    {
+        foreach (var name in new[] { "Background", "Band" })
+        {
+            if (engine.Find(name) is { } o)
+            {
+                o.Active = false;
+            }
+        }
+        engine.Add(new Node3D
+        {
+            Name = "World",
+            Children =
+            {
+                new Camera { Position = new Vector3(0, 9, -14), Target = new Vector3(0, 0, 2), FieldOfView = 50 },
+                new Kickvane.Engine.Plane { Size = new Vector2(30, 50), Colour = Colour.FromHex("#2F8F4E") },
+                new Box { Position = new Vector3(0, 0.02f, 0), Size = new Vector3(30, 0.02f, 0.2f), Colour = Colour.White },
+                new Capsule { Position = new Vector3(-2, 0, 0), Colour = Colour.FromHex("#E5484D") },
+                new Capsule { Position = new Vector3(2, 0, 3), Colour = Colour.FromHex("#2E7DFF") },
+                new Sphere { Position = new Vector3(-1.4f, 0.15f, 0.4f), Radius = 0.15f, Colour = Colour.White },
+                new Node3D
+                {
+                    Position = new Vector3(0, 0, 12),
+                    Yaw = 20,
+                    Children =
+                    {
+                        new Box { Position = new Vector3(-3.6f, 1.2f, 0), Size = new Vector3(0.15f, 2.4f, 0.15f), Colour = Colour.White },
+                        new Box { Position = new Vector3(3.6f, 1.2f, 0), Size = new Vector3(0.15f, 2.4f, 0.15f), Colour = Colour.White },
+                        new Box { Position = new Vector3(0, 2.4f, 0), Size = new Vector3(7.35f, 0.15f, 0.15f), Colour = Colour.White },
+                    },
+                },
+            },
+        });
+    }
+}

@@ -1,0 +1,239 @@
+using System.Numerics;
+using Kickvane.Desktop.Platform;
+using Kickvane.Desktop.Rendering;
+using Kickvane.Engine;
+using Kickvane.Engine.Randomness;
+using Kickvane.Engine.Storage;
+using Raylib_cs;
+
+namespace Kickvane.Desktop;
+
+/// <summary>
+/// The desktop app: a resizable window showing the portrait canvas, the engine stepped at 60 frames a second,
+/// mouse and keyboard turned into engine input, and the tree drawn each frame.
+/// <c>--screenshot FILE</c> writes a PNG of the window after start-up and quits; <c>--window WxH</c> sets the
+/// window size; <c>--scene NAME</c> starts in another scene; <c>--demo alert|sheet|spinner|all</c> opens
+/// sample popups over the first screen.
+/// </summary>
+public static class DesktopApp
+{
+    public const int DefaultWidth = 540;
+    public const int DefaultHeight = 960;
+    public const int ScreenshotFrames = 45;
+    private const float FrameTime = 1f / 60f;
+
+    public static int Run(string[] args)
+    {
+        DesktopSettings settings;
+        try
+        {
+            settings = DesktopSettings.Load(args);
+        }
+        catch (InvalidOperationException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 2;
+        }
+        var screenshot = settings.Flags.TryGetValue("screenshot", out var shotPath) ? shotPath : null;
+        if (settings.HasFlag("screenshot") && string.IsNullOrWhiteSpace(screenshot))
+        {
+            Console.Error.WriteLine("--screenshot needs the path of the PNG file to write.");
+            return 2;
+        }
+        var (width, height) = WindowSize(settings["window"]);
+
+        var dataFolder = FileKeyValueStore.DataFolder(settings["data_dir"]);
+        Directory.CreateDirectory(dataFolder);
+        var log = new ErrorLog(Path.Combine(dataFolder, "logs", "desktop.log"));
+        var engine = new GameEngine(new FileKeyValueStore(dataFolder), SharedRandomSource.Instance, new GameEngineOptions { ErrorSink = log.Write });
+        engine.MakeCurrent();
+        KickvaneApp.Configure(engine);
+        engine.Services.Set<IAnalyticsSink>(JsonLinesAnalyticsSink.InFolder(dataFolder));
+
+        var startScene = settings["scene"] ?? SceneNames.Start;
+        if (!engine.HasScene(startScene))
+        {
+            Console.Error.WriteLine($"There is no scene named \"{startScene}\". Scenes: {string.Join(", ", engine.SceneNames.Order())}.");
+            return 2;
+        }
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        Raylib.InitWindow(width, height, "Kickvane");
+        Raylib.SetWindowMinSize(180, 320);
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetTargetFPS(60);
+
+        var fonts = new FontSet(Path.Combine(AppContext.BaseDirectory, "fonts"));
+        engine.TextMeasurer = fonts;
+        var audio = RaylibAudio.TryOpen(Path.Combine(AppContext.BaseDirectory, "audio"));
+        if (audio is not null)
+        {
+            engine.Services.Set<IAudioBackend>(audio);
+        }
+        var renderer = new TreeRenderer(engine, fonts);
+        var input = new WindowInput(engine, renderer);
+        var demo = settings.Flags.TryGetValue("demo", out var demoName) ? new DemoPopups(demoName ?? "all") : null;
+
+        engine.LoadScene(startScene);
+        var exitCode = 0;
+        try
+        {
+            var frames = 0;
+            while (!Raylib.WindowShouldClose())
+            {
+                renderer.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                input.Poll();
+                // A screenshot steps fixed frames so what it shows does not depend on how fast the machine is.
+                var dt = screenshot is not null ? FrameTime : Math.Min(Raylib.GetFrameTime(), 0.1f);
+                engine.Tick(dt);
+                demo?.AfterFrame(engine);
+                audio?.Update();
+
+                Raylib.BeginDrawing();
+                renderer.Draw();
+                frames++;
+                if (screenshot is not null && frames >= ScreenshotFrames)
+                {
+                    exitCode = Capture(screenshot) ? 0 : 1;
+                    Raylib.EndDrawing();
+                    break;
+                }
+                Raylib.EndDrawing();
+            }
+        }
+        finally
+        {
+            renderer.Dispose();
+            fonts.Dispose();
+            audio?.Dispose();
+            Raylib.CloseWindow();
+            GameEngine.ClearCurrent();
+        }
+        return exitCode;
+    }
+
+    private static (int width, int height) WindowSize(string? setting)
+    {
+        if (setting is null)
+        {
+            return (DefaultWidth, DefaultHeight);
+        }
+        var parts = setting.ToLowerInvariant().Split('x');
+        if (parts.Length == 2 && int.TryParse(parts[0], out var w) && int.TryParse(parts[1], out var h) && w is >= 100 and <= 8192 && h is >= 100 and <= 8192)
+        {
+            return (w, h);
+        }
+        Console.Error.WriteLine($"--window wants WIDTHxHEIGHT such as 540x960, not \"{setting}\"; using {DefaultWidth}x{DefaultHeight}.");
+        return (DefaultWidth, DefaultHeight);
+    }
+
+    private static bool Capture(string path)
+    {
+        var full = Path.GetFullPath(path);
+        Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+        var image = Raylib.LoadImageFromScreen();
+        try
+        {
+            if (!Raylib.ExportImage(image, full))
+            {
+                Console.Error.WriteLine($"Could not write the screenshot to {full}.");
+                return false;
+            }
+            Console.WriteLine($"Screenshot written to {full} ({image.Width}x{image.Height}).");
+            return true;
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+}
+
+/// <summary>Turns the window's mouse and keyboard into engine input, in canvas units.</summary>
+internal sealed class WindowInput(GameEngine engine, TreeRenderer renderer)
+{
+    private Vector2 lastMouse = new(float.NaN);
+    private bool minimised;
+
+    public void Poll()
+    {
+        var q = engine.Input;
+        var mouse = renderer.ToCanvas(Raylib.GetMousePosition());
+        if (mouse != lastMouse)
+        {
+            q.PointerMove(mouse);
+            lastMouse = mouse;
+        }
+        if (Raylib.IsMouseButtonPressed(MouseButton.Left))
+        {
+            q.PointerDown(mouse);
+        }
+        if (Raylib.IsMouseButtonReleased(MouseButton.Left))
+        {
+            q.PointerUp(mouse);
+        }
+        var wheel = Raylib.GetMouseWheelMove();
+        if (wheel != 0)
+        {
+            q.Wheel(mouse, -wheel * 60);
+        }
+        for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+        {
+            if (c >= 32 && c <= 0x10FFFF && c is < 0xD800 or > 0xDFFF)
+            {
+                q.TypeText(char.ConvertFromUtf32(c));
+            }
+        }
+        var ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
+        if (ctrl && Raylib.IsKeyPressed(KeyboardKey.V))
+        {
+            var text = Raylib.GetClipboardText_();
+            if (!string.IsNullOrEmpty(text))
+            {
+                q.TypeText(text);
+            }
+        }
+        if (Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace))
+        {
+            q.Key(InputKey.Backspace);
+        }
+        if (Raylib.IsKeyPressed(KeyboardKey.Tab))
+        {
+            q.Key(InputKey.Tab);
+        }
+        if (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter))
+        {
+            q.Key(InputKey.Enter);
+        }
+        if (Raylib.IsKeyPressed(KeyboardKey.Escape))
+        {
+            q.Key(InputKey.Escape);
+        }
+        var nowMinimised = Raylib.IsWindowMinimized();
+        if (nowMinimised != minimised)
+        {
+            minimised = nowMinimised;
+            engine.SetPaused(minimised);
+        }
+    }
+}
+
+/// <summary>Writes errors nobody handled to standard error and to the log in the data folder.</summary>
+internal sealed class ErrorLog(string path)
+{
+    public void Write(Exception error)
+    {
+        var line = $"{DateTimeOffset.UtcNow:O} {error}";
+        Console.Error.WriteLine(line);
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            File.AppendAllText(path, line + Environment.NewLine);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The console already has it.
+        }
+    }
+}

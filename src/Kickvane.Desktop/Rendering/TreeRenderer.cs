@@ -1,0 +1,388 @@
+using System.Numerics;
+using Kickvane.Engine;
+using Raylib_cs;
+using EngineImage = Kickvane.Engine.Image;
+using EngineCamera = Kickvane.Engine.Camera;
+
+namespace Kickvane.Desktop.Rendering;
+
+/// <summary>
+/// Draws the engine's object tree each frame: the 3D world through the active camera, then every UI control
+/// in drawing order on top, on a portrait canvas scaled to fit the window and letterboxed. UI is drawn at the
+/// window's own resolution so text and edges stay sharp at any size.
+/// </summary>
+internal sealed class TreeRenderer : IDisposable
+{
+    private static readonly Color Letterbox = new(8, 10, 14, 255);
+
+    private readonly GameEngine engine;
+    private readonly FontSet fonts;
+    private readonly TextureCache textures = new();
+    private readonly Stack<Rectangle> clips = new();
+    private RenderTexture2D world;
+    private bool hasWorld;
+
+    public TreeRenderer(GameEngine engine, FontSet fonts)
+    {
+        this.engine = engine;
+        this.fonts = fonts;
+    }
+
+    /// <summary>Canvas units to window pixels.</summary>
+    public float Scale { get; private set; } = 1;
+
+    /// <summary>Where the canvas's top left corner is in the window.</summary>
+    public Vector2 Origin { get; private set; }
+
+    /// <summary>Fits the canvas into a window of this size, keeping its proportions.</summary>
+    public void Fit(int windowWidth, int windowHeight)
+    {
+        var canvas = engine.Options.CanvasSize;
+        Scale = Math.Max(0.01f, Math.Min(windowWidth / canvas.X, windowHeight / canvas.Y));
+        Origin = new Vector2((windowWidth - canvas.X * Scale) / 2, (windowHeight - canvas.Y * Scale) / 2);
+    }
+
+    /// <summary>A window position in canvas units.</summary>
+    public Vector2 ToCanvas(Vector2 window) => (window - Origin) / Scale;
+
+    /// <summary>Draws the whole frame; call between BeginDrawing and EndDrawing.</summary>
+    public void Draw()
+    {
+        var canvas = engine.Options.CanvasSize;
+        var rect = new Rectangle(Origin.X, Origin.Y, canvas.X * Scale, canvas.Y * Scale);
+        Raylib.ClearBackground(Letterbox);
+
+        var camera = FindCamera();
+        if (camera is not null)
+        {
+            DrawWorld(camera, rect);
+        }
+        else
+        {
+            Raylib.DrawRectangleRec(rect, new Color(15, 61, 46, 255));
+        }
+
+        clips.Clear();
+        PushClip(rect);
+        foreach (var root in engine.ActiveScene.Roots)
+        {
+            DrawUi(root, 1f);
+        }
+        foreach (var root in engine.PersistentScene.Roots)
+        {
+            DrawUi(root, 1f);
+        }
+        PopClip();
+        textures.EndFrame();
+    }
+
+    public void Dispose()
+    {
+        if (hasWorld)
+        {
+            Raylib.UnloadRenderTexture(world);
+        }
+        textures.Dispose();
+    }
+
+    private EngineCamera? FindCamera()
+    {
+        EngineCamera? found = null;
+        foreach (var o in engine.AllObjects())
+        {
+            if (o is EngineCamera { IsMain: true } c && c.ActiveInHierarchy)
+            {
+                found = c;
+            }
+        }
+        return found;
+    }
+
+    private void DrawWorld(EngineCamera camera, Rectangle target)
+    {
+        var w = Math.Max(1, (int)target.Width);
+        var h = Math.Max(1, (int)target.Height);
+        if (!hasWorld || world.Texture.Width != w || world.Texture.Height != h)
+        {
+            if (hasWorld)
+            {
+                Raylib.UnloadRenderTexture(world);
+            }
+            world = Raylib.LoadRenderTexture(w, h);
+            Raylib.SetTextureFilter(world.Texture, TextureFilter.Bilinear);
+            hasWorld = true;
+        }
+
+        Raylib.BeginTextureMode(world);
+        Raylib.ClearBackground(camera.Background.ToRay());
+        var cam = new Camera3D
+        {
+            Position = camera.WorldPosition,
+            Target = camera.Target,
+            Up = camera.Up,
+            FovY = camera.FieldOfView,
+            Projection = CameraProjection.Perspective,
+        };
+        Raylib.BeginMode3D(cam);
+        foreach (var o in engine.AllObjects())
+        {
+            if (o is Shape3D s && s.ActiveInHierarchy)
+            {
+                DrawShape(s);
+            }
+        }
+        Raylib.EndMode3D();
+        Raylib.EndTextureMode();
+
+        // Render textures are stored upside down.
+        Raylib.DrawTexturePro(world.Texture, new Rectangle(0, 0, w, -h), target, Vector2.Zero, 0, Color.White);
+    }
+
+    private static void DrawShape(Shape3D shape)
+    {
+        var colour = shape.DrawColour.ToRay();
+        Rlgl.PushMatrix();
+        Rlgl.MultMatrixf(Matrix4x4.Transpose(shape.WorldMatrix));
+        switch (shape)
+        {
+            case Box b:
+                Raylib.DrawCubeV(Vector3.Zero, b.Size, colour);
+                Raylib.DrawCubeWiresV(Vector3.Zero, b.Size, colour.Darker());
+                break;
+            case Sphere s:
+                Raylib.DrawSphereEx(Vector3.Zero, s.Radius, 16, 16, colour);
+                break;
+            case Capsule c:
+                var r = Math.Min(c.Radius, c.Height / 2);
+                Raylib.DrawCapsule(new Vector3(0, r, 0), new Vector3(0, c.Height - r, 0), r, 12, 8, colour);
+                break;
+            case Kickvane.Engine.Plane p:
+                Raylib.DrawPlane(Vector3.Zero, p.Size, colour);
+                break;
+        }
+        Rlgl.PopMatrix();
+    }
+
+    private void DrawUi(GameObject o, float opacity)
+    {
+        if (!o.Active || o.IsDestroyed)
+        {
+            return;
+        }
+        if (o is ControlGroup g)
+        {
+            opacity *= g.Opacity;
+            if (opacity <= 0.001f)
+            {
+                return;
+            }
+        }
+        if (o is UiElement e)
+        {
+            DrawControl(e, opacity);
+        }
+        var clipped = o is UiElement { ClipChildren: true } c;
+        if (clipped)
+        {
+            PushClip(ToWindow(((UiElement)o).Bounds));
+        }
+        foreach (var child in o.Children)
+        {
+            DrawUi(child, opacity);
+        }
+        if (clipped)
+        {
+            PopClip();
+        }
+    }
+
+    private void DrawControl(UiElement e, float opacity)
+    {
+        var r = ToWindow(e.Bounds);
+        if (r.Width <= 0 || r.Height <= 0 || !Overlaps(r, clips.Peek()))
+        {
+            return;
+        }
+        switch (e)
+        {
+            case Button b:
+                var fill = b.Colour;
+                if (!b.CanBeClicked)
+                {
+                    opacity *= 0.55f;
+                }
+                else if (ReferenceEquals(engine.PressedButton, b))
+                {
+                    fill = fill.Shade(0.82f);
+                }
+                DrawImage(b, r, fill, opacity);
+                break;
+            case TextInput t:
+                DrawImage(t, r, t.Colour, opacity);
+                DrawInput(t, r, opacity);
+                break;
+            case EngineImage img:
+                DrawImage(img, r, img.Colour, opacity);
+                break;
+            case Text text:
+                DrawText(text, r, opacity);
+                break;
+            case VerticalList { Background: { } bg } list:
+                DrawFill(r, ImageShape.Rounded, list.CornerRadius, bg, opacity);
+                break;
+        }
+    }
+
+    private void DrawImage(EngineImage img, Rectangle r, Colour tint, float opacity)
+    {
+        if (img.Texture is { IsPlaceholder: false } texture && texture.Width > 0 && texture.Height > 0)
+        {
+            var gpu = textures.Get(texture);
+            var dest = r;
+            if (img.PreserveAspect)
+            {
+                var s = Math.Min(r.Width / texture.Width, r.Height / texture.Height);
+                dest = new Rectangle(r.X + (r.Width - texture.Width * s) / 2, r.Y + (r.Height - texture.Height * s) / 2, texture.Width * s, texture.Height * s);
+            }
+            Raylib.DrawTexturePro(gpu, new Rectangle(0, 0, texture.Width, texture.Height), dest, Vector2.Zero, 0, tint.ToRay(opacity));
+            return;
+        }
+        if (img is Picture && img.Texture is { IsPlaceholder: true })
+        {
+            tint = new Colour(0.5f, 0.52f, 0.56f, tint.A);
+        }
+        DrawFill(r, img.Shape, img.CornerRadius, tint, opacity);
+    }
+
+    private void DrawFill(Rectangle r, ImageShape shape, float radius, Colour colour, float opacity)
+    {
+        if (colour.A * opacity <= 0.001f)
+        {
+            return;
+        }
+        var c = colour.ToRay(opacity);
+        switch (shape)
+        {
+            case ImageShape.Circle:
+                Raylib.DrawCircleV(new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2), Math.Min(r.Width, r.Height) / 2, c);
+                break;
+            case ImageShape.Rounded:
+                var px = radius * Scale;
+                var roundness = Math.Clamp(px / (Math.Min(r.Width, r.Height) / 2), 0, 1);
+                Raylib.DrawRectangleRounded(r, roundness, 12, c);
+                break;
+            default:
+                Raylib.DrawRectangleRec(r, c);
+                break;
+        }
+    }
+
+    private void DrawText(Text text, Rectangle r, float opacity)
+    {
+        if (text.Value.Length == 0)
+        {
+            return;
+        }
+        var lines = TextWrap.Lines(text.Value, text.FontSize, text.Bounds.Width, text.Wrap, fonts, text.Bold);
+        var pixelSize = text.FontSize * Scale;
+        var lineHeight = pixelSize * TextWrap.LineSpacing;
+        var total = lines.Count * lineHeight;
+        var y = text.VerticalAlign switch
+        {
+            TextAlign.Start => r.Y,
+            TextAlign.End => r.Y + r.Height - total,
+            _ => r.Y + (r.Height - total) / 2,
+        };
+        var font = fonts.For(text.Bold, pixelSize);
+        var colour = text.Colour.ToRay(opacity);
+        foreach (var line in lines)
+        {
+            var width = Raylib.MeasureTextEx(font, line, pixelSize, 0).X;
+            var x = text.Align switch
+            {
+                TextAlign.Start => r.X,
+                TextAlign.End => r.X + r.Width - width,
+                _ => r.X + (r.Width - width) / 2,
+            };
+            var top = y + (lineHeight - pixelSize) / 2;
+            Raylib.DrawTextEx(font, line, new Vector2(MathF.Round(x), MathF.Round(top)), pixelSize, 0, colour);
+            y += lineHeight;
+        }
+    }
+
+    private void DrawInput(TextInput t, Rectangle r, float opacity)
+    {
+        var pad = 20 * Scale;
+        var pixelSize = t.FontSize * Scale;
+        var font = fonts.For(false, pixelSize);
+        var empty = t.Value.Length == 0;
+        var shown = empty ? t.Placeholder : t.DisplayText;
+        var colour = (empty ? t.PlaceholderColour : t.TextColour).ToRay(opacity);
+        var inner = new Rectangle(r.X + pad, r.Y, Math.Max(0, r.Width - 2 * pad), r.Height);
+        PushClip(inner);
+        var width = Raylib.MeasureTextEx(font, empty ? "" : shown, pixelSize, 0).X;
+        // A long entry scrolls left so its end, where typing happens, stays in view.
+        var x = inner.X + Math.Min(0, inner.Width - width - 4 * Scale);
+        var y = r.Y + (r.Height - pixelSize) / 2;
+        if (shown.Length > 0)
+        {
+            Raylib.DrawTextEx(font, shown, new Vector2(MathF.Round(empty ? inner.X : x), MathF.Round(y)), pixelSize, 0, colour);
+        }
+        if (t.IsFocused && (int)(engine.Clock.Time * 2) % 2 == 0)
+        {
+            var caretX = (empty ? inner.X : x + width) + 2 * Scale;
+            Raylib.DrawRectangleRec(new Rectangle(caretX, y, Math.Max(1, 2 * Scale), pixelSize), t.TextColour.ToRay(opacity));
+        }
+        PopClip();
+        if (t.IsFocused)
+        {
+            var roundness = Math.Clamp(t.CornerRadius * Scale / (Math.Min(r.Width, r.Height) / 2), 0, 1);
+            Raylib.DrawRectangleRoundedLinesEx(r, roundness, 12, Math.Max(1, 3 * Scale), new Color(46, 125, 255, (int)(255 * opacity)));
+        }
+    }
+
+    private Rectangle ToWindow(UiRect r) => new(Origin.X + r.X * Scale, Origin.Y + r.Y * Scale, r.Width * Scale, r.Height * Scale);
+
+    private void PushClip(Rectangle r)
+    {
+        if (clips.Count > 0)
+        {
+            r = Intersect(r, clips.Peek());
+        }
+        clips.Push(r);
+        Scissor(r);
+    }
+
+    private void PopClip()
+    {
+        clips.Pop();
+        if (clips.Count > 0)
+        {
+            Scissor(clips.Peek());
+        }
+        else
+        {
+            Raylib.EndScissorMode();
+        }
+    }
+
+    private static void Scissor(Rectangle r) =>
+        Raylib.BeginScissorMode((int)MathF.Floor(r.X), (int)MathF.Floor(r.Y), (int)MathF.Ceiling(r.Width), (int)MathF.Ceiling(r.Height));
+
+    private static Rectangle Intersect(Rectangle a, Rectangle b)
+    {
+        var x = Math.Max(a.X, b.X);
+        var y = Math.Max(a.Y, b.Y);
+        var right = Math.Min(a.X + a.Width, b.X + b.Width);
+        var bottom = Math.Min(a.Y + a.Height, b.Y + b.Height);
+        return new Rectangle(x, y, Math.Max(0, right - x), Math.Max(0, bottom - y));
+    }
+
+    private static bool Overlaps(Rectangle a, Rectangle b) =>
+        a.X < b.X + b.Width && b.X < a.X + a.Width && a.Y < b.Y + b.Height && b.Y < a.Y + a.Height;
+}
+
+internal static class ColorExtensions
+{
+    public static Color Darker(this Color c) => new((byte)(c.R * 0.7f), (byte)(c.G * 0.7f), (byte)(c.B * 0.7f), c.A);
+}
