@@ -1,8 +1,275 @@
+using Kickvane.Server.Auth;
+using Kickvane.Server.Data;
+using Kickvane.Server.Game;
+using Kickvane.Server.Push;
+using Kickvane.Server.Wire;
+using static Kickvane.Server.Endpoints.MatchViews;
+
 namespace Kickvane.Server.Endpoints;
 
+/// <summary>Opening, answering, ending and listing matches: everything under matches/.</summary>
 internal static class MatchesEndpoints
 {
     public static void Map(WebApplication app)
     {
+        var group = app.MapGroup("/matches").AddEndpointFilter(Caller.Require);
+        group.MapPost("/challengeUser/{id}", Challenge);
+        group.MapPost("/quickMatch", QuickMatch);
+        group.MapPut("/acceptChallenge/{id}", Accept);
+        group.MapPut("/refuseChallenge/{id}", Refuse);
+        group.MapPut("/cancel/{id}", Cancel);
+        group.MapPut("/poke/{id}", Poke);
+        group.MapGet("/home", Home);
+        group.MapGet("/{type}", ByType);
+    }
+
+    private static async Task<IResult> Challenge(string id, HttpContext context, UserStore users, MatchStore matches)
+    {
+        var me = Caller.Id(context);
+        if (!TryParseId(id, out var opponentId) || await users.ByIdAsync(opponentId) is null)
+        {
+            return MatchFail(400, "user.notfound");
+        }
+        if (opponentId == me)
+        {
+            return MatchFail(400, "challenge.self");
+        }
+        return await matches.WriteAsync(async (c, tx) =>
+        {
+            var match = new GameMatch
+            {
+                User1Id = me,
+                User2Id = opponentId,
+                PossessionUserId = me,
+                TurnUserId = me,
+                Status = MatchStatus.Challenge,
+            };
+            await matches.InsertAsync(c, tx, match);
+            return (MatchOk(await RecordAsync(c, match, me, tx)), true);
+        });
+    }
+
+    private static async Task<IResult> QuickMatch(HttpContext context, MatchStore matches)
+    {
+        var me = Caller.Id(context);
+        return await matches.WriteAsync(async (c, tx) =>
+        {
+            var openId = await matches.OldestOpenQuickMatchAsync(c, tx, me);
+            GameMatch match;
+            if (openId is { } existing)
+            {
+                match = (await matches.LoadAsync(c, tx, existing))!;
+                match.User2Id = me;
+                if (match.TurnUserId == 0)
+                {
+                    // The opener has already played his run and waits for an opponent to answer it.
+                    match.TurnUserId = me;
+                }
+                await matches.SaveAsync(c, tx, match);
+            }
+            else
+            {
+                match = new GameMatch
+                {
+                    User1Id = me,
+                    PossessionUserId = me,
+                    TurnUserId = me,
+                    Status = MatchStatus.Active,
+                    IsQuickMatch = true,
+                };
+                await matches.InsertAsync(c, tx, match);
+            }
+            return (MatchOk(await RecordAsync(c, match, me, tx)), true);
+        });
+    }
+
+    private static Task<IResult> Accept(string id, HttpContext context, MatchStore matches) =>
+        AnswerChallenge(id, context, matches, MatchStatus.Active);
+
+    private static Task<IResult> Refuse(string id, HttpContext context, MatchStore matches) =>
+        AnswerChallenge(id, context, matches, MatchStatus.Refused);
+
+    private static async Task<IResult> AnswerChallenge(string id, HttpContext context, MatchStore matches, string newStatus)
+    {
+        var me = Caller.Id(context);
+        if (!TryParseId(id, out var matchId))
+        {
+            return MatchFail(400, "match.notfound");
+        }
+        return await matches.WriteAsync(async (c, tx) =>
+        {
+            var match = await matches.LoadAsync(c, tx, matchId);
+            if (match is null)
+            {
+                return (MatchFail(400, "match.notfound"), false);
+            }
+            if (!match.IsPlayer(me))
+            {
+                return (MatchFail(403, "match.notyourmatch"), false);
+            }
+            if (match.Status != MatchStatus.Challenge)
+            {
+                return (MatchFail(400, "challenge.notpending"), false);
+            }
+            if (match.User2Id != me)
+            {
+                return (MatchFail(403, "challenge.notreceived"), false);
+            }
+            match.Status = newStatus;
+            await matches.SaveAsync(c, tx, match);
+            return (MatchOk(await RecordAsync(c, match, me, tx)), true);
+        });
+    }
+
+    private static async Task<IResult> Cancel(string id, HttpContext context, MatchStore matches, TurnNotifier notifier)
+    {
+        var me = Caller.Id(context);
+        if (!TryParseId(id, out var matchId))
+        {
+            return Http.Bad("match.notfound");
+        }
+        var opponent = 0;
+        var forfeit = false;
+        var result = await matches.WriteAsync(async (c, tx) =>
+        {
+            var match = await matches.LoadAsync(c, tx, matchId);
+            if (match is null)
+            {
+                return (Http.Bad("match.notfound"), false);
+            }
+            if (!match.IsPlayer(me))
+            {
+                return (Http.Fail(403, "match.notyourmatch"), false);
+            }
+            if (match.IsFinished)
+            {
+                return (Http.Bad("match.finished"), false);
+            }
+            opponent = match.OpponentOf(me);
+            if (match.Status == MatchStatus.Challenge || opponent == 0)
+            {
+                // Nobody has taken up the match yet: it is withdrawn, and nobody wins or loses.
+                match.Status = MatchStatus.Withdrawn;
+                await matches.SaveAsync(c, tx, match);
+                return (Http.Ok(), true);
+            }
+            forfeit = true;
+            match.Status = MatchStatus.Complete;
+            match.TurnUserId = 0;
+            var theirScore = opponent == match.User1Id ? match.User1Score : match.User2Score;
+            await matches.SaveAsync(c, tx, match, winnerId: opponent);
+            await MatchStore.AddXpAsync(c, tx, opponent, TurnRules.XpPlay + TurnRules.XpWin + theirScore * TurnRules.XpGoal);
+            return (Http.Ok(), true);
+        });
+        if (forfeit)
+        {
+            await notifier.NotifyAsync(opponent, "Your opponent left the match. You win!");
+        }
+        else if (opponent > 0)
+        {
+            await notifier.NotifyAsync(opponent, "A challenge to you was withdrawn.");
+        }
+        return result;
+    }
+
+    private static async Task<IResult> Poke(string id, HttpContext context, MatchStore matches, ServerOptions options, TurnNotifier notifier)
+    {
+        var me = Caller.Id(context);
+        if (!TryParseId(id, out var matchId))
+        {
+            return Http.Bad("match.notfound");
+        }
+        var opponent = 0;
+        var result = await matches.WriteAsync(async (c, tx) =>
+        {
+            var match = await matches.LoadAsync(c, tx, matchId);
+            if (match is null)
+            {
+                return (Http.Bad("match.notfound"), false);
+            }
+            if (!match.IsPlayer(me))
+            {
+                return (Http.Fail(403, "match.notyourmatch"), false);
+            }
+            if (match.IsFinished)
+            {
+                return (Http.Bad("match.finished"), false);
+            }
+            opponent = match.OpponentOf(me);
+            if (opponent == 0)
+            {
+                return (Http.Bad("poke.noopponent"), false);
+            }
+            var last = await MatchStore.LastPokeAsync(c, tx, matchId, me);
+            var now = options.Clock.GetUtcNow().ToUnixTimeMilliseconds();
+            if (last is { } at && now - at < (long)options.PokeInterval.TotalMilliseconds)
+            {
+                return (Http.Fail(404, "poke.toosoon"), false);
+            }
+            await matches.RecordPokeAsync(c, tx, matchId, me);
+            return (Http.Ok(), true);
+        });
+        if (result is IStatusCodeHttpResult { StatusCode: 200 })
+        {
+            await notifier.NotifyAsync(opponent, "Your opponent is waiting for you to play.");
+        }
+        return result;
+    }
+
+    private static async Task<IResult> Home(HttpContext context, MatchStore matches, UserStore users, ServerOptions options)
+    {
+        var me = Caller.Id(context);
+        return await matches.ReadAsync(async c =>
+        {
+            var mine = await MatchStore.ForPlayerAsync(c, me);
+            var records = await RecordsAsync(c, mine, me);
+            var lists = new MatchListRecord();
+            for (var i = 0; i < mine.Count; i++)
+            {
+                var target = ListOf(mine[i], me) switch
+                {
+                    0 => lists.active_my_turn,
+                    1 => lists.active_awaiting_turn,
+                    2 => lists.challenge_sent,
+                    3 => lists.challenge_received,
+                    4 => lists.completed,
+                    _ => null,
+                };
+                target?.Add(records[i]);
+            }
+            var self = (await UserStore.ByIdsAsync(c, [me])).Single();
+            var friends = await users.FriendsAsync(me, c);
+            var suggested = await UserStore.SuggestedAsync(c, me, options.SuggestedPlayerCount);
+            return Http.Ok(new HomeResponse
+            {
+                responseCode = 200,
+                match_lists = lists,
+                match_counts = new MatchCountsRecord
+                {
+                    challenge_sent_count = lists.challenge_sent.Count,
+                    challenge_received_count = lists.challenge_received.Count,
+                    active_my_turn_count = lists.active_my_turn.Count,
+                    active_awaiting_turn_count = lists.active_awaiting_turn.Count,
+                    completed_count = lists.completed.Count,
+                },
+                friends = friends.Select(f => WireMap.User(f, me)).ToList(),
+                suggestedUsers = suggested.Select(s => WireMap.User(s, me)).ToList(),
+                user = WireMap.User(self, me),
+            });
+        });
+    }
+
+    private static async Task<IResult> ByType(string type, HttpContext context, MatchStore matches)
+    {
+        var me = Caller.Id(context);
+        if (!int.TryParse(type, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var list) || list > 4)
+        {
+            return Http.Fail(400, ["matches.badtype"], e => new MatchesResponse { responseCode = 400, errors = e });
+        }
+        return await matches.ReadAsync(async c =>
+        {
+            var mine = (await MatchStore.ForPlayerAsync(c, me)).Where(m => ListOf(m, me) == list).ToList();
+            return Http.Ok(new MatchesResponse { responseCode = 200, matches = await RecordsAsync(c, mine, me) });
+        });
     }
 }

@@ -1,0 +1,36 @@
+using System.Data.Common;
+using System.Globalization;
+using Kickvane.Server.Data;
+using Kickvane.Server.Game;
+using Kickvane.Server.Wire;
+
+namespace Kickvane.Server.Endpoints;
+
+internal static class MatchViews
+{
+    public static async Task<List<MatchRecord>> RecordsAsync(DbConnection c, IReadOnlyList<GameMatch> matches, int viewerId, DbTransaction? tx = null)
+    {
+        var users = (await UserStore.ByIdsAsync(c, matches.SelectMany(m => new[] { m.User1Id, m.User2Id }), tx)).ToDictionary(u => u.id);
+        return matches.Select(m => WireMap.Match(m, users, viewerId)).ToList();
+    }
+
+    public static async Task<MatchRecord> RecordAsync(DbConnection c, GameMatch match, int viewerId, DbTransaction? tx = null) =>
+        (await RecordsAsync(c, [match], viewerId, tx))[0];
+
+    /// <summary>Which of the five lists a match stands in for this player; null when it is in none.</summary>
+    public static int? ListOf(GameMatch match, int viewerId) => match.Status switch
+    {
+        MatchStatus.Complete => 4,
+        MatchStatus.Challenge => match.User1Id == viewerId ? 2 : 3,
+        MatchStatus.Active => match.TurnUserId == viewerId ? 0 : 1,
+        _ => null,
+    };
+
+    public static bool TryParseId(string text, out int id) =>
+        int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out id) && id > 0;
+
+    public static IResult MatchFail(int status, params string[] errors) =>
+        Http.Fail(status, errors, e => new MatchResponse { responseCode = status, errors = e });
+
+    public static IResult MatchOk(MatchRecord match) => Http.Ok(new MatchResponse { responseCode = 200, match = match });
+}
