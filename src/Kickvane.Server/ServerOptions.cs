@@ -63,7 +63,7 @@ public sealed class ServerOptions
     public LogLevel ConsoleLogLevel { get; set; } = LogLevel.Information;
     public bool LogToConsole { get; set; } = true;
 
-    internal string ResolvedOutboxFolder => OutboxFolder ?? Path.Combine(DataFolder, "outbox");
+    public string ResolvedOutboxFolder => OutboxFolder ?? Path.Combine(DataFolder, "outbox");
     internal string PictureFolder => Path.Combine(DataFolder, "pictures");
 
     internal string ResolvedConnectionString()
