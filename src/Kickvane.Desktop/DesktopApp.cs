@@ -48,6 +48,8 @@ public static class DesktopApp
         var engine = new GameEngine(new FileKeyValueStore(dataFolder), SharedRandomSource.Instance, new GameEngineOptions { ErrorSink = log.Write });
         engine.MakeCurrent();
         KickvaneApp.Configure(engine);
+        using var gameServer = Kickvane.Desktop.Hosting.GameServerConnection.ConnectAtStart(settings["hostname"], dataFolder);
+        if (gameServer is null) return 2;
         engine.Services.Set<IAnalyticsSink>(JsonLinesAnalyticsSink.InFolder(dataFolder));
 
         var startScene = settings["scene"] ?? SceneNames.Start;

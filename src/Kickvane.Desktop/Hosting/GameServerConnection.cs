@@ -5,7 +5,7 @@ namespace Kickvane.Desktop.Hosting;
 /// here, so a bad value stops the app at start with a message that names the setting), otherwise a server on
 /// this machine that this copy hosts or shares with another copy.
 /// </summary>
-public sealed class GameServerConnection : IAsyncDisposable
+public sealed class GameServerConnection : IAsyncDisposable, IDisposable
 {
     private GameServerConnection(string hostname, LocalGameServer? local)
     {
@@ -37,5 +37,27 @@ public sealed class GameServerConnection : IAsyncDisposable
         return new GameServerConnection(local.BaseUrl, local);
     }
 
+    /// <summary>
+    /// For the app's start: connects, points <c>URLBuilder.hostname</c> of the current engine at the server, and
+    /// returns the connection to dispose when the app ends. When the setting is bad or no server can be had, writes
+    /// why to <paramref name="errors"/> (standard error by default) and returns none: the app then stops.
+    /// </summary>
+    public static GameServerConnection? ConnectAtStart(string? configuredHostname, string dataFolder, TextWriter? errors = null)
+    {
+        try
+        {
+            var connection = ConnectAsync(configuredHostname, dataFolder).GetAwaiter().GetResult();
+            URLBuilder.hostname = connection.Hostname;
+            return connection;
+        }
+        catch (Exception e) when (e is InvalidHostnameException or InvalidOperationException or IOException)
+        {
+            (errors ?? Console.Error).WriteLine(e.Message);
+            return null;
+        }
+    }
+
     public ValueTask DisposeAsync() => Local?.DisposeAsync() ?? ValueTask.CompletedTask;
+
+    public void Dispose() => DisposeAsync().AsTask().GetAwaiter().GetResult();
 }

@@ -119,6 +119,34 @@ public class LocalGameServerTests : IDisposable
     }
 
     [Fact]
+    public void At_start_a_bad_setting_is_reported_and_stops_the_app()
+    {
+        using var host = new HeadlessHost();
+        var errors = new StringWriter();
+
+        var connection = GameServerConnection.ConnectAtStart("https://play.kickvane.example", data.Path, errors);
+
+        Assert.Null(connection);
+        Assert.StartsWith("The setting \"hostname\" must end in \"/\"", errors.ToString());
+        Assert.False(URLBuilder.IsConfigured);
+    }
+
+    [Fact]
+    public void At_start_without_a_setting_the_engine_is_pointed_at_the_hosted_server()
+    {
+        using var host = new HeadlessHost();
+
+        using (var connection = GameServerConnection.ConnectAtStart(null, data.Path))
+        {
+            Assert.NotNull(connection);
+            Assert.Equal(connection.Hostname, URLBuilder.hostname);
+            Assert.True(File.Exists(AddressFile));
+        }
+
+        Assert.False(File.Exists(AddressFile));
+    }
+
+    [Fact]
     public async Task No_configured_server_hosts_one()
     {
         await using var connection = await GameServerConnection.ConnectAsync(null, data.Path);
