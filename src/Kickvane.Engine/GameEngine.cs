@@ -85,7 +85,11 @@ public sealed partial class GameEngine
         try
         {
             Clock.Advance(deltaSeconds);
-            LayoutUi();
+            if (Input.PendingCount > 0)
+            {
+                // Pointer input is hit against what is on screen now, which may have changed since the last frame.
+                LayoutUi();
+            }
             DeliverInput();
             ApplyPendingSceneLoad();
             StartAndUpdateComponents();

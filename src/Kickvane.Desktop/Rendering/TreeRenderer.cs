@@ -19,6 +19,7 @@ internal sealed class TreeRenderer : IDisposable
     private readonly FontSet fonts;
     private readonly TextureCache textures = new();
     private readonly Stack<Rectangle> clips = new();
+    private readonly ShapeMeshes meshes = new();
     private RenderTexture2D world;
     private bool hasWorld;
 
@@ -83,6 +84,7 @@ internal sealed class TreeRenderer : IDisposable
             Raylib.UnloadRenderTexture(world);
         }
         textures.Dispose();
+        meshes.Dispose();
     }
 
     private EngineCamera? FindCamera()
@@ -128,7 +130,7 @@ internal sealed class TreeRenderer : IDisposable
         {
             if (o is Shape3D s && s.ActiveInHierarchy)
             {
-                DrawShape(s);
+                meshes.Draw(s);
             }
         }
         Raylib.EndMode3D();
@@ -136,31 +138,6 @@ internal sealed class TreeRenderer : IDisposable
 
         // Render textures are stored upside down.
         Raylib.DrawTexturePro(world.Texture, new Rectangle(0, 0, w, -h), target, Vector2.Zero, 0, Color.White);
-    }
-
-    private static void DrawShape(Shape3D shape)
-    {
-        var colour = shape.DrawColour.ToRay();
-        Rlgl.PushMatrix();
-        Rlgl.MultMatrixf(Matrix4x4.Transpose(shape.WorldMatrix));
-        switch (shape)
-        {
-            case Box b:
-                Raylib.DrawCubeV(Vector3.Zero, b.Size, colour);
-                Raylib.DrawCubeWiresV(Vector3.Zero, b.Size, colour.Darker());
-                break;
-            case Sphere s:
-                Raylib.DrawSphereEx(Vector3.Zero, s.Radius, 16, 16, colour);
-                break;
-            case Capsule c:
-                var r = Math.Min(c.Radius, c.Height / 2);
-                Raylib.DrawCapsule(new Vector3(0, r, 0), new Vector3(0, c.Height - r, 0), r, 12, 8, colour);
-                break;
-            case Kickvane.Engine.Plane p:
-                Raylib.DrawPlane(Vector3.Zero, p.Size, colour);
-                break;
-        }
-        Rlgl.PopMatrix();
     }
 
     private void DrawUi(GameObject o, float opacity)
@@ -382,7 +359,3 @@ internal sealed class TreeRenderer : IDisposable
         a.X < b.X + b.Width && b.X < a.X + a.Width && a.Y < b.Y + b.Height && b.Y < a.Y + a.Height;
 }
 
-internal static class ColorExtensions
-{
-    public static Color Darker(this Color c) => new((byte)(c.R * 0.7f), (byte)(c.G * 0.7f), (byte)(c.B * 0.7f), c.A);
-}

@@ -1,0 +1,158 @@
+using System.Diagnostics;
+using System.Reflection;
+using System.Runtime.CompilerServices;
+using StbImageSharp;
+
+namespace Kickvane.Tests.Desktop;
+
+/// <summary>Runs the real desktop app under Xvfb with --screenshot and checks the picture it writes.</summary>
+public class DesktopWindowTests : IDisposable
+{
+    private readonly string folder = Directory.CreateTempSubdirectory("kickvane-window-").FullName;
+
+    public void Dispose() => Directory.Delete(folder, true);
+
+    [SkippableTheory]
+    [InlineData(450, 800)]
+    [InlineData(900, 600)]
+    public void The_window_shows_a_drawn_portrait_canvas_centred_and_letterboxed(int width, int height)
+    {
+        var shot = Screenshot(width, height, "--scene", "Home");
+        Assert.Equal((width, height), (shot.Width, shot.Height));
+
+        var canvasWidth = Math.Min(width, height * 9 / 16);
+        var left = (width - canvasWidth) / 2;
+        var middle = Pixel(shot, width / 2, height / 2);
+        Assert.True(DistinctColours(shot, left, left + canvasWidth) > 20, "the canvas should hold text and shapes, not one flat colour");
+        if (left > 4)
+        {
+            var bar = Pixel(shot, left / 2, height / 2);
+            Assert.Equal(bar, Pixel(shot, width - left / 2, height / 4));
+            Assert.NotEqual(bar, middle);
+        }
+    }
+
+    [SkippableFact]
+    public void An_action_sheet_opened_over_the_screen_is_drawn_above_it()
+    {
+        var plain = Screenshot(450, 800, "--scene", "Home");
+        var sheet = Screenshot(450, 800, "--scene", "Home", "--demo", "sheet");
+        // The sheet's white buttons sit in the middle of the screen; the plain screen has no white there.
+        var whiteInPlain = CountNearWhite(plain, 100, 350, 300, 450);
+        var whiteInSheet = CountNearWhite(sheet, 100, 350, 300, 450);
+        Assert.True(whiteInSheet > whiteInPlain + 2000, $"expected the sheet's buttons: {whiteInPlain} -> {whiteInSheet} white pixels");
+    }
+
+    private ImageResult Screenshot(int width, int height, params string[] extra)
+    {
+        Skip.IfNot(File.Exists("/usr/bin/xvfb-run") || OnPath("xvfb-run"), "xvfb-run is not installed (Debian package xvfb); the window test needs it.");
+        var dll = DesktopDll();
+        var png = Path.Combine(folder, $"shot-{Guid.NewGuid():N}.png");
+        var psi = new ProcessStartInfo("xvfb-run")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        foreach (var a in new[] { "-a", "-s", "-screen 0 1600x1200x24", "dotnet", dll, "--screenshot", png, "--window", $"{width}x{height}" }.Concat(extra))
+        {
+            psi.ArgumentList.Add(a);
+        }
+        psi.Environment["KICKVANE_DATA_DIR"] = Path.Combine(folder, "data");
+        using var process = Process.Start(psi)!;
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(TimeSpan.FromSeconds(90)))
+        {
+            process.Kill(true);
+            Assert.Fail("The desktop app did not write its screenshot within 90 seconds.");
+        }
+        Assert.True(process.ExitCode == 0 && File.Exists(png), $"exit {process.ExitCode}\n{stdout.Result}\n{stderr.Result}");
+        return ImageResult.FromMemory(File.ReadAllBytes(png), ColorComponents.RedGreenBlueAlpha);
+    }
+
+    private static (byte, byte, byte) Pixel(ImageResult img, int x, int y)
+    {
+        var i = (y * img.Width + x) * 4;
+        return (img.Data[i], img.Data[i + 1], img.Data[i + 2]);
+    }
+
+    private static int DistinctColours(ImageResult img, int fromX, int toX)
+    {
+        var seen = new HashSet<(byte, byte, byte)>();
+        for (var y = 0; y < img.Height; y += 2)
+        {
+            for (var x = fromX; x < toX; x += 2)
+            {
+                seen.Add(Pixel(img, x, y));
+            }
+        }
+        return seen.Count;
+    }
+
+    private static int CountNearWhite(ImageResult img, int x0, int y0, int w, int h)
+    {
+        var n = 0;
+        for (var y = y0; y < y0 + h; y++)
+        {
+            for (var x = x0; x < x0 + w; x++)
+            {
+                var (r, g, b) = Pixel(img, x, y);
+                if (r > 235 && g > 235 && b > 235)
+                {
+                    n++;
+                }
+            }
+        }
+        return n;
+    }
+
+    private static bool OnPath(string tool) =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(d => File.Exists(Path.Combine(d, tool)));
+
+    /// <summary>
+    /// The desktop app built beside this test assembly (by a solution build), or, when only the tests were built,
+    /// a fresh build of it in a folder of its own.
+    /// </summary>
+    private static string DesktopDll()
+    {
+        var config = typeof(DesktopWindowTests).Assembly.GetCustomAttribute<AssemblyConfigurationAttribute>()?.Configuration ?? "Debug";
+        var here = AppContext.BaseDirectory;
+        var repo = RepoRoot();
+        var candidates = new[]
+        {
+            Path.Combine(repo, "src", "Kickvane.Desktop", "bin", config, "net10.0", "Kickvane.Desktop.dll"),
+            Path.GetFullPath(Path.Combine(here, "..", "..", "Kickvane.Desktop", config.ToLowerInvariant(), "Kickvane.Desktop.dll")),
+        };
+        // A build older than the code it is made of would test yesterday's app.
+        var newestSource = new[] { "Kickvane.Desktop", "Kickvane", "Kickvane.Engine" }
+            .SelectMany(p => Directory.EnumerateFiles(Path.Combine(repo, "src", p), "*.cs", SearchOption.AllDirectories))
+            .Where(f => !f.Contains($"{Path.DirectorySeparatorChar}obj{Path.DirectorySeparatorChar}"))
+            .Max(File.GetLastWriteTimeUtc);
+        var built = candidates.Where(File.Exists).Where(f => File.GetLastWriteTimeUtc(f) >= newestSource)
+            .OrderByDescending(File.GetLastWriteTimeUtc).FirstOrDefault();
+        return built ?? OwnBuild.GetOrAdd(config, c => BuildDesktop(repo, c));
+    }
+
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, string> OwnBuild = new();
+
+    private static string BuildDesktop(string repo, string config)
+    {
+        var artifacts = Path.Combine(Path.GetTempPath(), "kickvane-desktop-for-tests");
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { "build", Path.Combine(repo, "src", "Kickvane.Desktop"), "-c", config, "--artifacts-path", artifacts })
+        {
+            psi.ArgumentList.Add(a);
+        }
+        using var p = Process.Start(psi)!;
+        var output = p.StandardOutput.ReadToEndAsync();
+        _ = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(TimeSpan.FromMinutes(4)) || p.ExitCode != 0)
+        {
+            Assert.Fail("Building the desktop app failed:\n" + output.Result);
+        }
+        return Path.Combine(artifacts, "bin", "Kickvane.Desktop", config.ToLowerInvariant(), "Kickvane.Desktop.dll");
+    }
+
+    private static string RepoRoot([CallerFilePath] string source = "") =>
+        Path.GetFullPath(Path.Combine(Path.GetDirectoryName(source)!, "..", "..", ".."));
+}
