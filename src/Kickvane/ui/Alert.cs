@@ -85,6 +85,12 @@ public sealed class Alert : Component
     public void ClosePopup()
     {
         destroyOnComplete = true;
+        // A closing popup still covers the screen but takes no more taps, so a quick second tap on a button
+        // cannot run its callback twice.
+        if (GameObject is ControlGroup group)
+        {
+            group.Interactable = false;
+        }
         animator.SetBool(DisplayParameter, false);
     }
 

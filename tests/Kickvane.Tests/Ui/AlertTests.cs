@@ -38,6 +38,23 @@ public class AlertTests
     }
 
     [Fact]
+    public void A_second_tap_while_the_popup_fades_out_runs_no_callback_and_reaches_nothing_below()
+    {
+        using var host = Host();
+        var calls = 0;
+        var below = 0;
+        host.Engine.FindWithTag(Alert.RootCanvasTag)!.Children.Insert(0, new Button { Name = "Below", OnClick = { () => below++ } });
+        Alert.DisplayAlert("Title", "Body", () => calls++);
+        host.SettlePopups();
+        var ok = host.TopPopup().Buttons[0].Bounds.Centre;
+        host.TapAt(ok);
+        host.TapAt(ok);
+        host.StepUntil(() => host.Popups().Count == 0, 60);
+        Assert.Equal(1, calls);
+        Assert.Equal(0, below);
+    }
+
+    [Fact]
     public void The_plain_alerts_OK_button_closes_it_and_a_tap_beside_the_box_does_not()
     {
         using var host = Host();
