@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Net;
 using System.Net.Sockets;
+using System.Runtime.InteropServices;
 using System.Text.Json;
 using Kickvane.Server;
 using Microsoft.Extensions.Logging;
@@ -24,6 +25,8 @@ public sealed class LocalGameServer : IAsyncDisposable
     private readonly FileStream? hostLock;
     private readonly ServerHandle? server;
     private readonly string addressFile;
+    private readonly List<PosixSignalRegistration> signals = new();
+    private int disposed;
 
     private LocalGameServer(string baseUrl, FileStream? hostLock, ServerHandle? server, string addressFile)
     {
@@ -31,6 +34,10 @@ public sealed class LocalGameServer : IAsyncDisposable
         this.hostLock = hostLock;
         this.server = server;
         this.addressFile = addressFile;
+        if (server is not null)
+        {
+            TakeTerminationSignals();
+        }
     }
 
     /// <summary>The server's base URL, "http://127.0.0.1:PORT/".</summary>
@@ -174,9 +181,41 @@ public sealed class LocalGameServer : IAsyncDisposable
         }
     }
 
+    /// <summary>
+    /// The server's web host claims Ctrl+C and termination signals for itself and would then stop only the server,
+    /// leaving the app running without it. The app's own answer to them is restored here: withdraw the server and
+    /// end the process, as it would end without a server inside.
+    /// </summary>
+    private void TakeTerminationSignals()
+    {
+        foreach (var (signal, exitCode) in new[] { (PosixSignal.SIGINT, 130), (PosixSignal.SIGQUIT, 131), (PosixSignal.SIGTERM, 143) })
+        {
+            try
+            {
+                signals.Add(PosixSignalRegistration.Create(signal, context =>
+                {
+                    context.Cancel = true;
+                    DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(5));
+                    Environment.Exit(exitCode);
+                }));
+            }
+            catch (PlatformNotSupportedException)
+            {
+            }
+        }
+    }
+
     /// <summary>Stops the server this copy hosts and withdraws its address; a joining copy only lets go.</summary>
     public async ValueTask DisposeAsync()
     {
+        if (Interlocked.Exchange(ref disposed, 1) == 1)
+        {
+            return;
+        }
+        foreach (var registration in signals)
+        {
+            registration.Dispose();
+        }
         if (server is not null)
         {
             try
