@@ -9,6 +9,12 @@ public interface IConnectionFactory
 {
     SqlDialect Dialect { get; }
     Task<DbConnection> OpenAsync(CancellationToken cancellationToken = default);
+
+    /// <summary>
+    /// Waits for this process's turn to write, for engines that allow one writer at a time; queueing
+    /// here is cheaper and fairer than letting transactions collide on the database lock.
+    /// </summary>
+    ValueTask<IDisposable> EnterWriteAsync(CancellationToken cancellationToken = default);
 }
 
 public sealed class SqliteConnectionFactory : IConnectionFactory
@@ -33,7 +39,28 @@ public sealed class SqliteConnectionFactory : IConnectionFactory
         this.connectionString = builder.ToString();
     }
 
+    private readonly SemaphoreSlim writeGate = new(1, 1);
+
     public SqlDialect Dialect { get; } = new SqliteDialect();
+
+    public async ValueTask<IDisposable> EnterWriteAsync(CancellationToken cancellationToken = default)
+    {
+        await writeGate.WaitAsync(cancellationToken);
+        return new Release(writeGate);
+    }
+
+    private sealed class Release(SemaphoreSlim gate) : IDisposable
+    {
+        private int released;
+
+        public void Dispose()
+        {
+            if (Interlocked.Exchange(ref released, 1) == 0)
+            {
+                gate.Release();
+            }
+        }
+    }
 
     public async Task<DbConnection> OpenAsync(CancellationToken cancellationToken = default)
     {

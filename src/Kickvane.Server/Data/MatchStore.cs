@@ -20,6 +20,7 @@ public sealed class MatchStore(IConnectionFactory db, TimeProvider clock)
     /// <summary>Runs <paramref name="work"/> in one write transaction; it commits only when work says so.</summary>
     public async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<(T Result, bool Commit)>> work)
     {
+        using var turn = await db.EnterWriteAsync();
         await using var c = await db.OpenAsync();
         await using var tx = db.Dialect.BeginWrite(c);
         var (result, commit) = await work(c, tx);

@@ -41,7 +41,8 @@ public sealed class SqliteDialect : SqlDialect
     public override bool IsUniqueViolation(DbException error) =>
         error is Microsoft.Data.Sqlite.SqliteException { SqliteErrorCode: 19 };
 
-    public override string ConnectionSetup => "PRAGMA foreign_keys = ON; PRAGMA synchronous = NORMAL;";
+    // Writers outside the in-process gate (another process on the same file) wait in SQLite itself.
+    public override string ConnectionSetup => "PRAGMA foreign_keys = ON; PRAGMA synchronous = NORMAL; PRAGMA busy_timeout = 10000;";
 
     public override string DatabaseSetup => "PRAGMA journal_mode = WAL;";
 }

@@ -138,6 +138,7 @@ public sealed class UserStore(IConnectionFactory db, TimeProvider clock)
     /// <summary>A device's token belongs to whoever registered it last.</summary>
     public async Task SetPushTokenAsync(int id, string pushToken)
     {
+        using var turn = await db.EnterWriteAsync();
         await using var c = await db.OpenAsync();
         await using var tx = db.Dialect.BeginWrite(c);
         if (pushToken.Length > 0)
@@ -185,6 +186,7 @@ public sealed class UserStore(IConnectionFactory db, TimeProvider clock)
         {
             return;
         }
+        using var turn = await db.EnterWriteAsync();
         await using var c = await db.OpenAsync();
         await using var tx = db.Dialect.BeginWrite(c);
         var now = Now;
@@ -249,6 +251,7 @@ public sealed class UserStore(IConnectionFactory db, TimeProvider clock)
     /// <summary>Uses up a one-time link token; the player it was for, or null when it is unknown or expired.</summary>
     public async Task<int?> ConsumeLinkTokenAsync(string token, string purpose)
     {
+        using var turn = await db.EnterWriteAsync();
         await using var c = await db.OpenAsync();
         await using var tx = db.Dialect.BeginWrite(c);
         var hash = Auth.Tokens.HashOf(token);

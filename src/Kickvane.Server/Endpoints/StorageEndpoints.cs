@@ -85,6 +85,7 @@ internal static partial class StorageEndpoints
         var path = Path.Combine(folder, name + ".jpg");
         var temp = path + ".part";
 
+        using var turn = await db.EnterWriteAsync();
         await using var c = await db.OpenAsync();
         await using var tx = db.Dialect.BeginWrite(c);
         var upload = await c.QuerySingleOrDefaultAsync<UploadRow>(
