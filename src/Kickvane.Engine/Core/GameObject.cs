@@ -191,7 +191,14 @@ public class GameObject
         ObjectDisposedException.ThrowIf(IsDestroyed, this);
         if (parent is null)
         {
-            Detach();
+            if (Scene is { } scene)
+            {
+                scene.Add(this);
+            }
+            else
+            {
+                Detach();
+            }
             return;
         }
         parent.Children.Add(this);

@@ -28,7 +28,7 @@ public sealed class Scene
     /// <summary>Adds <paramref name="root"/> at the root of this scene and returns it.</summary>
     public T Add<T>(T root) where T : GameObject
     {
-        if (root.Parent is null && ReferenceEquals(root.Scene, this))
+        if (root.Parent is null && ReferenceEquals(root.Scene, this) && roots.Contains(root))
         {
             return root;
         }

@@ -136,6 +136,21 @@ public class ScenesTests
     }
 
     [Fact]
+    public void An_object_taken_out_of_its_parent_stays_in_its_scene_at_the_root_and_goes_with_it()
+    {
+        using var host = TwoScenes();
+        host.Load("A");
+        var child = new GameObject("loose") { Tag = "Loose" };
+        var parent = host.Engine.Add(new GameObject("p") { Children = { child } });
+        child.SetParent(null);
+        Assert.Empty(parent.Children);
+        Assert.Contains(child, host.Engine.ActiveScene.Roots);
+        Assert.Same(child, host.Engine.FindWithTag("Loose"));
+        host.Load("B");
+        Assert.True(child.IsDestroyed);
+    }
+
+    [Fact]
     public void Engines_side_by_side_each_keep_their_own_current_door_for_the_length_of_a_frame()
     {
         using var a = TwoScenes();
