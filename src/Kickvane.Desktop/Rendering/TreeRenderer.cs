@@ -1,8 +1,8 @@
 using System.Numerics;
 using Kickvane.Engine;
 using Raylib_cs;
-using EngineImage = Kickvane.Engine.Image;
 using EngineCamera = Kickvane.Engine.Camera;
+using EngineImage = Kickvane.Engine.Image;
 
 namespace Kickvane.Desktop.Rendering;
 
