@@ -130,17 +130,38 @@ public sealed class MatchStore(IConnectionFactory db, TimeProvider clock)
         {
             await c.ExecuteAsync("DELETE FROM match_states WHERE id = @Id AND match_id = @matchId", new { gone.Id, matchId = match.Id }, tx);
         }
-        foreach (var e in match.Events)
+        var fresh = match.Events.Where(e => e.Id == 0).ToList();
+        if (fresh.Count == 0)
         {
-            if (e.Id == 0)
-            {
-                e.Id = await c.ExecuteScalarAsync<int>("""
-                    INSERT INTO match_states (match_id, ordering, possession_choice, tackle_choice, position, possession_user_id,
-                        tackle_choice_powerup_id, possession_choice_powerup_id, change_possession)
-                    VALUES (@matchId, @Ordering, @PossessionChoice, @TackleChoice, @Position, @PossessionUserId, @TacklePowerupId, @PossessionPowerupId, @change)
-                    RETURNING id
-                    """, new { matchId = match.Id, e.Ordering, e.PossessionChoice, e.TackleChoice, e.Position, e.PossessionUserId, e.TacklePowerupId, e.PossessionPowerupId, change = e.ChangePossession ? 1 : 0 }, tx);
-            }
+            return;
+        }
+        // One statement for the whole run, then the new ids by ordering, which is unique per match.
+        var values = string.Join(", ", fresh.Select((_, i) => $"(@m, @o{i}, @pc{i}, @tc{i}, @p{i}, @u{i}, @tp{i}, @pp{i}, @cp{i})"));
+        var args = new DynamicParameters();
+        args.Add("m", match.Id);
+        for (var i = 0; i < fresh.Count; i++)
+        {
+            var e = fresh[i];
+            args.Add($"o{i}", e.Ordering);
+            args.Add($"pc{i}", e.PossessionChoice);
+            args.Add($"tc{i}", e.TackleChoice);
+            args.Add($"p{i}", e.Position);
+            args.Add($"u{i}", e.PossessionUserId);
+            args.Add($"tp{i}", e.TacklePowerupId);
+            args.Add($"pp{i}", e.PossessionPowerupId);
+            args.Add($"cp{i}", e.ChangePossession ? 1 : 0);
+        }
+        await c.ExecuteAsync($"""
+            INSERT INTO match_states (match_id, ordering, possession_choice, tackle_choice, position, possession_user_id,
+                tackle_choice_powerup_id, possession_choice_powerup_id, change_possession)
+            VALUES {values}
+            """, args, tx);
+        var ids = (await c.QueryAsync<(int id, int ordering)>(
+            "SELECT id, ordering FROM match_states WHERE match_id = @matchId AND ordering >= @first",
+            new { matchId = match.Id, first = fresh[0].Ordering }, tx)).ToDictionary(r => r.ordering, r => r.id);
+        foreach (var e in fresh)
+        {
+            e.Id = ids[e.Ordering];
         }
     }
 

@@ -67,15 +67,17 @@ internal static class MatchStatesEndpoints
             return Http.Fail(400, ReadErrors(error!), e => new MatchResponse { responseCode = 400, errors = e });
         }
         DefendOutcome? outcome = null;
-        var opponent = 0;
-        var result = await matches.WriteAsync(async (c, tx) =>
+        GameMatch? played = null;
+        Dictionary<int, UserRow> players = [];
+        var refused = await matches.WriteAsync<IResult?>(async (c, tx) =>
         {
             var match = await matches.LoadAsync(c, tx, matchId);
             if (match is null)
             {
                 return (MatchFail(400, "match.notfound"), false);
             }
-            var xp = match.IsPlayer(me) ? (await UserStore.ByIdsAsync(c, [me], tx)).Single().xp : 0;
+            players = (await UserStore.ByIdsAsync(c, [match.User1Id, match.User2Id], tx)).ToDictionary(u => u.id);
+            var xp = players.TryGetValue(me, out var self) && match.IsPlayer(me) ? self.xp : 0;
             var (refusal, done) = TurnRules.ApplyDefend(match, me, xp, body);
             if (refusal is not null)
             {
@@ -88,15 +90,25 @@ internal static class MatchStatesEndpoints
             int? winner = null;
             if (done.FullTime)
             {
-                await MatchStore.AddXpAsync(c, tx, match.User1Id, TurnRules.Award(match.User1Score, match.User2Score));
-                await MatchStore.AddXpAsync(c, tx, match.User2Id, TurnRules.Award(match.User2Score, match.User1Score));
+                var award1 = TurnRules.Award(match.User1Score, match.User2Score);
+                var award2 = TurnRules.Award(match.User2Score, match.User1Score);
+                await MatchStore.AddXpAsync(c, tx, match.User1Id, award1);
+                await MatchStore.AddXpAsync(c, tx, match.User2Id, award2);
+                players[match.User1Id].xp += award1;
+                players[match.User2Id].xp += award2;
                 winner = match.User1Score > match.User2Score ? match.User1Id : match.User2Score > match.User1Score ? match.User2Id : null;
             }
             await matches.SaveAsync(c, tx, match, done.Dropped, winner);
             outcome = done;
-            opponent = match.OpponentOf(me);
-            return (MatchOk(await RecordAsync(c, match, me, tx)), true);
+            played = match;
+            return (null, true);
         });
+        if (refused is not null)
+        {
+            return refused;
+        }
+        var result = MatchOk(WireMap.Match(played!, players, me));
+        var opponent = played!.OpponentOf(me);
         if (outcome is { FullTime: true })
         {
             await notifier.NotifyAsync(opponent, "Full time! See how your match finished.");
