@@ -24,6 +24,11 @@ internal sealed class DemoPopups(string which)
             ShowWorld(engine);
             return;
         }
+        if (which == "controls")
+        {
+            ShowControls(engine);
+            return;
+        }
         if (all || which == "spinner")
         {
             LoadingSpinner.Show();
@@ -40,6 +45,33 @@ internal sealed class DemoPopups(string which)
                 [new AlertAction("Retry", null), new AlertAction("Ελληνικά · Русский", null)],
                 new AlertAction("Main Menu", null));
         }
+    }
+
+    /// <summary>A form and a scrolling list over the screen, to check inputs, focus, dots and clipping.</summary>
+    private static void ShowControls(GameEngine engine)
+    {
+        var canvas = engine.FindWithTag(Alert.RootCanvasTag)!;
+        var email = new TextInput { Name = "Email", Anchor = Anchor.Band(260, 90, 60, 60), Placeholder = "E-mail address" };
+        var password = new TextInput { Name = "Password", Anchor = Anchor.Band(370, 90, 60, 60), IsPassword = true, Value = "hunter22" };
+        var list = new VerticalList { Name = "Rows", Anchor = Anchor.Band(600, 420, 60, 60), Scrollable = true, Spacing = 10, Background = new Colour(0, 0, 0, 0.25f) };
+        for (var i = 0; i < 12; i++)
+        {
+            list.Children.Add(new Button { LayoutHeight = 80, Colour = Colour.White, Children = { new Text($"Row {i + 1} · Ärger · Σπύρος · Юлия") { FontSize = 28, Colour = Theme.Ink } } });
+        }
+        canvas.Children.Add(new ControlGroup
+        {
+            Name = "ControlsDemo",
+            Children =
+            {
+                email,
+                password,
+                new Button { Anchor = Anchor.Band(480, 90, 60, 60), Colour = Theme.Accent, IsDefault = true, Children = { new Text("Sign in") { FontSize = 34, Colour = Colour.White, Bold = true } } },
+                list,
+            },
+        });
+        list.ScrollBy(130);
+        engine.Focus(email);
+        email.Value = "ana@example.com";
     }
 
     /// <summary>A pitch with two players, a ball and a goal under the screen's UI, to check 3D drawing.</summary>

@@ -10,6 +10,7 @@ public class VerticalList : UiElement
     public const float DefaultItemHeight = 80;
 
     private Colour? background;
+    private bool laidOut;
 
     public float Spacing { get; set; } = 8;
 
@@ -51,8 +52,14 @@ public class VerticalList : UiElement
     /// <summary>The furthest the content can scroll.</summary>
     public float MaxScroll => Math.Max(0, ContentHeight - Bounds.Height);
 
-    /// <summary>Scrolls by <paramref name="delta"/> units (positive towards the end), kept within the content.</summary>
-    public void ScrollBy(float delta) => ScrollOffset = Math.Clamp(ScrollOffset + delta, 0, MaxScroll);
+    /// <summary>
+    /// Scrolls by <paramref name="delta"/> units (positive towards the end), kept within the content. Before the
+    /// list's first layout its content is not known yet, so the offset is kept to the content at that layout.
+    /// </summary>
+    public void ScrollBy(float delta) => ScrollTo(ScrollOffset + delta);
+
+    /// <summary>Scrolls to <paramref name="offset"/> units from the top, kept within the content.</summary>
+    public void ScrollTo(float offset) => ScrollOffset = Math.Clamp(offset, 0, laidOut ? MaxScroll : float.MaxValue);
 
     public void ScrollToTop() => ScrollOffset = 0;
 
@@ -128,6 +135,12 @@ public class VerticalList : UiElement
             }
         }
         ContentHeight = (y + ScrollOffset) - b.Y + Padding;
-        ScrollOffset = Math.Clamp(ScrollOffset, 0, MaxScroll);
+        laidOut = true;
+        var clamped = Math.Clamp(ScrollOffset, 0, MaxScroll);
+        if (clamped != ScrollOffset)
+        {
+            ScrollOffset = clamped;
+            LayoutChildren();
+        }
     }
 }

@@ -171,6 +171,24 @@ public class UiInputTests
     }
 
     [Fact]
+    public void A_list_scrolled_before_its_first_layout_keeps_the_offset_its_content_allows()
+    {
+        var list = new VerticalList { Anchor = Anchor.At(0, 0, 400, 300), Scrollable = true, Spacing = 0 };
+        for (var i = 0; i < 5; i++)
+        {
+            list.Children.Add(new Image { Name = $"R{i}", LayoutHeight = 100 });
+        }
+        list.ScrollBy(130);
+        using var host = Host(new Canvas { Children = { list } });
+        Assert.Equal(130, list.ScrollOffset);
+        Assert.Equal(-130, host.Find<Image>("R0").Bounds.Y);
+        list.ScrollTo(1_000);
+        host.Step();
+        Assert.Equal(200, list.ScrollOffset);
+        Assert.Equal(200, host.Find<Image>("R4").Bounds.Y);
+    }
+
+    [Fact]
     public void A_list_skips_inactive_rows_and_a_fitted_list_takes_its_contents_height()
     {
         var hidden = new Image { LayoutHeight = 50, Active = false };
