@@ -134,11 +134,12 @@ public sealed class CoordinatorScreen : IDisposable
 
     public static List<string> ButtonLabels(Alert popup) => popup.Buttons.Select(b => b.LabelText).ToList();
 
-    /// <summary>Taps the popup button labelled <paramref name="label"/>, then steps until the popup has closed.</summary>
+    /// <summary>Taps the top popup's button labelled <paramref name="label"/>, then steps until that popup has closed.</summary>
     public void TapPopupButton(string label)
     {
+        var popup = Host.TopPopup();
         Host.TapPopupButton(label);
-        Host.StepUntil(() => Host.Popups().Count == 0, 120, "the popup to close");
+        Host.StepUntil(() => popup.IsDestroyed, 120, "the popup to close");
     }
 
     public void Dispose() => Host.Dispose();
