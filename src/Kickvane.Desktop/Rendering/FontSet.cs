@@ -1,4 +1,3 @@
-using System.Numerics;
 using Kickvane.Engine;
 using Raylib_cs;
 
@@ -123,6 +122,4 @@ internal static class Colours
 
     public static Colour Shade(this Colour c, float factor) =>
         new(Math.Clamp(c.R * factor, 0, 1), Math.Clamp(c.G * factor, 0, 1), Math.Clamp(c.B * factor, 0, 1), c.A);
-
-    public static Vector2 Scale(this Vector2 v, float s) => v * s;
 }

@@ -53,7 +53,10 @@ public class DesktopWindowTests : IDisposable
             RedirectStandardOutput = true,
             RedirectStandardError = true,
         };
-        foreach (var a in new[] { "-a", "-s", "-screen 0 1600x1200x24", "dotnet", dll, "--screenshot", png, "--window", $"{width}x{height}" }.Concat(extra))
+        // A display number of its own makes a clash with another window test running at the same time unlikely;
+        // -a still moves on to a free one if it is taken.
+        var display = Random.Shared.Next(100, 900).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        foreach (var a in new[] { "-a", "-n", display, "-s", "-screen 0 1600x1200x24", "dotnet", dll, "--screenshot", png, "--window", $"{width}x{height}" }.Concat(extra))
         {
             psi.ArgumentList.Add(a);
         }
