@@ -164,7 +164,7 @@ internal static class UsersEndpoints
         return (identity, null, body);
     }
 
-    private static async Task<IResult> FacebookRegister(HttpContext context, ServerOptions options, UserStore users)
+    private static async Task<IResult> FacebookRegister(HttpContext context, ServerOptions options, UserStore users, IConnectionFactory db)
     {
         var (identity, error, body) = await VerifyFacebookAsync(context, options);
         if (identity is null)
@@ -178,13 +178,25 @@ internal static class UsersEndpoints
             var last = Validation.IsName(body.last_name) ? Validation.Clean(body.last_name) : identity.LastName ?? "";
             // An address that already has an account stays with that account; the new one starts without it.
             var email = Validation.IsEmail(body.email) && await users.ByEmailAsync(body.email) is null ? body.email!.Trim() : "";
-            var id = await users.CreateAsync(email, first, last, passwordHash: null, verified: true, guest: false, facebookId: identity.FacebookId);
-            user = await users.ByIdAsync(id);
+            try
+            {
+                var id = await users.CreateAsync(email, first, last, passwordHash: null, verified: true, guest: false, facebookId: identity.FacebookId);
+                user = await users.ByIdAsync(id);
+            }
+            catch (System.Data.Common.DbException e) when (db.Dialect.IsUniqueViolation(e))
+            {
+                // A second sign-in of the same Facebook player (or for the same address) got there first.
+                user = await users.ByFacebookIdAsync(identity.FacebookId);
+                if (user is null)
+                {
+                    return Http.Fail(400, ["register.emailtaken"], LoginFailure);
+                }
+            }
         }
         return Http.Ok(new LoginResponse { token = await users.IssueTokenAsync(user!.id), user = WireMap.User(user, user.id) });
     }
 
-    private static async Task<IResult> UpdateFromFacebook(HttpContext context, ServerOptions options, UserStore users)
+    private static async Task<IResult> UpdateFromFacebook(HttpContext context, ServerOptions options, UserStore users, IConnectionFactory db)
     {
         var me = Caller.Id(context);
         var (identity, error, body) = await VerifyFacebookAsync(context, options);
@@ -205,7 +217,14 @@ internal static class UsersEndpoints
         {
             email = body.email!.Trim();
         }
-        await users.LinkFacebookAsync(me, identity.FacebookId, first, last, email);
+        try
+        {
+            await users.LinkFacebookAsync(me, identity.FacebookId, first, last, email);
+        }
+        catch (System.Data.Common.DbException e) when (db.Dialect.IsUniqueViolation(e))
+        {
+            return Http.Fail(400, ["facebook.alreadylinked"], LoginFailure);
+        }
         return Http.Ok(new LoginResponse { user = WireMap.User(await users.ByIdAsync(me), me) });
     }
 
@@ -290,7 +309,7 @@ internal static class UsersEndpoints
         return Page("Password changed", "<p>Your new password is saved. You can sign in from the game now.</p>");
     }
 
-    private static async Task<IResult> UpdateAccount(HttpContext context, ServerOptions options, UserStore users)
+    private static async Task<IResult> UpdateAccount(HttpContext context, ServerOptions options, UserStore users, IConnectionFactory db)
     {
         var me = Caller.Id(context);
         var (body, error) = await Http.ReadJsonAsync<UpdateNamePayload>(context, options.MaxJsonBodyBytes);
@@ -322,7 +341,14 @@ internal static class UsersEndpoints
         {
             return Http.Fail(400, [.. errors]);
         }
-        await users.UpdateNamesAsync(me, Validation.Clean(body.first_name), Validation.Clean(body.last_name), email);
+        try
+        {
+            await users.UpdateNamesAsync(me, Validation.Clean(body.first_name), Validation.Clean(body.last_name), email);
+        }
+        catch (System.Data.Common.DbException e) when (db.Dialect.IsUniqueViolation(e))
+        {
+            return Http.Fail(400, "updateaccount.emailtaken");
+        }
         return Http.Ok();
     }
 
