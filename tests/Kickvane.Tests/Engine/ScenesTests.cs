@@ -151,6 +151,22 @@ public class ScenesTests
     }
 
     [Fact]
+    public void A_template_makes_a_new_tree_under_the_given_parent_each_time_and_an_unknown_path_fails()
+    {
+        using var host = TwoScenes();
+        host.Load("A");
+        host.Engine.Resources.RegisterTemplate("UI/Row", () => new GameObject("row") { Children = { new GameObject("label") } });
+        var parent = host.Engine.FindWithTag("Root")!;
+        var first = host.Engine.Resources.Instantiate("UI/Row", parent);
+        var second = host.Engine.Resources.Instantiate("UI/Row", parent);
+        Assert.NotSame(first, second);
+        Assert.Equal([first, second], parent.Children);
+        Assert.Same(host.Engine.ActiveScene, second.FindChild("label")!.Scene);
+        var e = Assert.Throws<KeyNotFoundException>(() => host.Engine.Resources.Instantiate("UI/Missing"));
+        Assert.Contains("UI/Missing", e.Message);
+    }
+
+    [Fact]
     public void Engines_side_by_side_each_keep_their_own_current_door_for_the_length_of_a_frame()
     {
         using var a = TwoScenes();
