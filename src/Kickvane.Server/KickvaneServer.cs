@@ -59,6 +59,8 @@ public static class KickvaneServer
         Directory.CreateDirectory(options.DataFolder);
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
         builder.WebHost.UseKestrelHttpsConfiguration();
+        // Settings arrive through ServerOptions only; a host's own appsettings.json beside the binary is not ours.
+        builder.Configuration.Sources.Clear();
 
         builder.Logging.ClearProviders();
         if (options.LogToConsole)
