@@ -19,6 +19,9 @@ public class VerticalList : UiElement
     /// <summary>The list takes the height of its content (keeping its centre) instead of its anchor's height.</summary>
     public bool FitContent { get; set; }
 
+    /// <summary>The most a fitted list grows to; past it a scrollable list scrolls its content.</summary>
+    public float? MaxFitHeight { get; set; }
+
     /// <summary>A fill drawn behind the items (and catching the pointer), or null for none.</summary>
     public Colour? Background
     {
@@ -87,7 +90,7 @@ public class VerticalList : UiElement
             first = false;
             total += child is UiElement e ? ItemWidthHeight(e, inner) : DefaultItemHeight;
         }
-        return total;
+        return MaxFitHeight is { } max ? Math.Min(total, max) : total;
     }
 
     private static float ItemWidthHeight(UiElement e, float columnWidth)

@@ -5,6 +5,7 @@ public static class UiTemplates
 {
     public const float PopupWidth = 600;
     public const float FadeSeconds = 0.2f;
+    public const float BodyMaxHeight = 560;
 
     public static void Register(GameEngine engine)
     {
@@ -21,6 +22,8 @@ public static class UiTemplates
         var title = new Text { Name = "Title", FontSize = Theme.TitleSize, Colour = Theme.Ink, AutoHeight = true, Bold = true };
         var body = new Text { Name = "Body", FontSize = Theme.BodySize, Colour = Theme.Ink, AutoHeight = true };
         var buttons = new VerticalList { Name = "PopupBox", FitContent = true, Spacing = 14 };
+        // A long message scrolls inside the popup, so the buttons always stay on screen.
+        var message = new VerticalList { Name = "Message", FitContent = true, MaxFitHeight = BodyMaxHeight, Scrollable = true, Spacing = 0, Children = { body } };
         var box = new VerticalList
         {
             Name = "Box",
@@ -30,7 +33,7 @@ public static class UiTemplates
             CornerRadius = 24,
             Padding = 36,
             Spacing = 22,
-            Children = { title, body, buttons },
+            Children = { title, message, buttons },
         };
         var shade = new Button { Name = "Shade", Colour = Theme.Shade, Shape = ImageShape.Rectangle };
         var root = new ControlGroup { Name = "PopupShader", Modal = true, Opacity = 0, Children = { shade, box } };

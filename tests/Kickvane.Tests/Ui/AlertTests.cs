@@ -142,6 +142,23 @@ public class AlertTests
     }
 
     [Fact]
+    public void A_very_long_message_scrolls_inside_the_popup_and_its_buttons_stay_on_screen()
+    {
+        using var host = Host();
+        var message = string.Concat(Enumerable.Repeat("This server error has a great deal to say.\n", 60));
+        Alert.DisplayActionSheet("Errors", message, [new AlertAction("Retry", null)], new AlertAction("Main Menu", null));
+        host.SettlePopups();
+        var canvas = host.Engine.CanvasRect;
+        Assert.All(host.TopPopup().Buttons, b => Assert.True(b.Bounds.Y >= 0 && b.Bounds.Bottom <= canvas.Height, $"{b.LabelText} at {b.Bounds}"));
+        var scroller = host.TopPopup().bodyText.Parent as VerticalList;
+        Assert.True(scroller!.MaxScroll > 0);
+        host.Engine.Input.Wheel(scroller.Bounds.Centre, 300);
+        host.Step();
+        Assert.Equal(300, scroller.ScrollOffset);
+        Assert.Single(host.Popups());
+    }
+
+    [Fact]
     public void Stacked_popups_draw_the_later_above_and_closing_the_top_one_leaves_the_other()
     {
         using var host = Host();
