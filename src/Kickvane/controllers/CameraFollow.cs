@@ -24,33 +24,6 @@ public sealed class CameraFollow : Component
     }
 }
 
-/// <summary>Moves a marker after <see cref="target"/>, keeping the distance it had from it when it started.</summary>
-public sealed class BallFollow : Component
-{
-    public Node3D? target;
-
-    public float smoothing = 5f;
-
-    private Vector3 offset;
-
-    protected override void Start()
-    {
-        if (target is not null && GameObject is Node3D self)
-        {
-            offset = self.Position - target.WorldPosition;
-        }
-    }
-
-    protected override void LateUpdate()
-    {
-        if (target is null || target.IsDestroyed || GameObject is not Node3D self)
-        {
-            return;
-        }
-        Follow.Step(self, target.WorldPosition + offset, smoothing, Engine.Clock.DeltaTime);
-    }
-}
-
 /// <summary>The easing step both followers share.</summary>
 public static class Follow
 {
