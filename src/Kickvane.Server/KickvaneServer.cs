@@ -88,14 +88,16 @@ public static class KickvaneServer
             }
             foreach (var url in options.Urls.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
             {
-                var uri = new Uri(url);
+                var uri = new Uri(url.Replace("://*", "://0.0.0.0").Replace("://+", "://0.0.0.0"));
                 var address = uri.Host is "localhost" ? IPAddress.Loopback
-                    : uri.Host is "*" or "+" or "0.0.0.0" ? IPAddress.Any
+                    : uri.Host is "0.0.0.0" ? IPAddress.Any
                     : IPAddress.Parse(uri.Host.Trim('[', ']'));
                 kestrel.Listen(address, uri.Port, listen =>
                 {
+                    listen.Protocols = HttpProtocols.Http1;
                     if (uri.Scheme == Uri.UriSchemeHttps)
                     {
+                        listen.Protocols = HttpProtocols.Http1AndHttp2;
                         if (!string.IsNullOrEmpty(options.CertificatePath))
                         {
                             listen.UseHttps(X509CertificateLoader.LoadPkcs12FromFile(options.CertificatePath, options.CertificatePassword));
@@ -105,7 +107,6 @@ public static class KickvaneServer
                             listen.UseHttps();
                         }
                     }
-                    listen.Protocols = HttpProtocols.Http1AndHttp2;
                 });
             }
         });
