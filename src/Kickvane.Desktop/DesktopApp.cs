@@ -157,6 +157,7 @@ internal sealed class WindowInput(GameEngine engine, TreeRenderer renderer)
 {
     private Vector2 lastMouse = new(float.NaN);
     private bool minimised;
+    private MouseCursor cursor = MouseCursor.Default;
 
     public void Poll()
     {
@@ -211,6 +212,15 @@ internal sealed class WindowInput(GameEngine engine, TreeRenderer renderer)
         if (Raylib.IsKeyPressed(KeyboardKey.Escape))
         {
             q.Key(InputKey.Escape);
+        }
+        var hovered = engine.HoveredElement;
+        var cursor = TreeRenderer.Under<Button>(hovered) is { CanBeClicked: true } ? MouseCursor.PointingHand
+            : TreeRenderer.Under<TextInput>(hovered) is { CanTakeInput: true } ? MouseCursor.IBeam
+            : MouseCursor.Default;
+        if (cursor != this.cursor)
+        {
+            this.cursor = cursor;
+            Raylib.SetMouseCursor(cursor);
         }
         var nowMinimised = Raylib.IsWindowMinimized();
         if (nowMinimised != minimised)

@@ -21,6 +21,7 @@ internal sealed class TreeRenderer : IDisposable
     private readonly Stack<Rectangle> clips = new();
     private readonly ShapeMeshes meshes = new();
     private RenderTexture2D world;
+    private Button? hoveredButton;
     private bool hasWorld;
 
     public TreeRenderer(GameEngine engine, FontSet fonts)
@@ -63,6 +64,7 @@ internal sealed class TreeRenderer : IDisposable
             Raylib.DrawRectangleRec(rect, new Color(15, 61, 46, 255));
         }
 
+        hoveredButton = Under<Button>(engine.HoveredElement);
         clips.Clear();
         PushClip(rect);
         foreach (var root in engine.ActiveScene.Roots)
@@ -192,6 +194,10 @@ internal sealed class TreeRenderer : IDisposable
                 {
                     fill = fill.Shade(0.82f);
                 }
+                else if (ReferenceEquals(hoveredButton, b))
+                {
+                    fill = fill.Shade(0.93f);
+                }
                 DrawImage(b, r, fill, opacity);
                 break;
             case TextInput t:
@@ -316,6 +322,19 @@ internal sealed class TreeRenderer : IDisposable
             var roundness = Math.Clamp(t.CornerRadius * Scale / (Math.Min(r.Width, r.Height) / 2), 0, 1);
             Raylib.DrawRectangleRoundedLinesEx(r, roundness, 12, Math.Max(1, 3 * Scale), new Color(46, 125, 255, (int)(255 * opacity)));
         }
+    }
+
+    /// <summary>The control (or the nearest above it) of type <typeparamref name="T"/>, or null.</summary>
+    public static T? Under<T>(GameObject? o) where T : class
+    {
+        for (; o is not null; o = o.Parent)
+        {
+            if (o is T t)
+            {
+                return t;
+            }
+        }
+        return null;
     }
 
     private Rectangle ToWindow(UiRect r) => new(Origin.X + r.X * Scale, Origin.Y + r.Y * Scale, r.Width * Scale, r.Height * Scale);
