@@ -1,6 +1,9 @@
 using System.Text.Json.Nodes;
 using com.vastmere.kickvane.controllers;
 using com.vastmere.kickvane.models;
+using Kickvane.Engine;
+using Kickvane.Engine.Textures;
+using Kickvane.Tests.Net.Fixtures;
 using Kickvane.Tests.TestSupport;
 
 namespace Kickvane.Tests.MatchScreen;
@@ -146,5 +149,28 @@ public class CoordinatorRefusalTests : IDisposable
         {
             Assert.Equal("player2@example.test", (string)JsonNode.Parse(request.BodyText)!["email"]!);
         }
+    }
+
+    [Fact]
+    public void A_players_picture_lands_in_its_control_when_it_arrives_and_a_player_without_one_leaves_the_control_alone()
+    {
+        server.Always(ScriptedReply.Bytes(200, FixtureFiles.CrestJpeg, "image/jpeg"));
+        var match = new MatchBuilder().Build();
+        match.user1.profile_image = server.BaseUrl + "pictures/1.jpg";
+        var c = screen.Open(match);
+        var placeholder = new Texture(4, 4, TextureFormat.Rgba32, new byte[4 * 4 * 4]);
+        var first = new Picture { Name = "Player1Picture", Texture = placeholder };
+        var second = new Picture { Name = "Player2Picture", Texture = placeholder };
+        screen.Engine.Add(first);
+        screen.Engine.Add(second);
+
+        c.Player1Image(first);
+        c.Player2Image(second);
+        Assert.Same(placeholder, first.Texture);
+        screen.Until(() => !ReferenceEquals(first.Texture, placeholder), "player one's picture to arrive");
+
+        Assert.Equal((96, 64), (first.Texture!.Width, first.Texture.Height));
+        Assert.Same(placeholder, second.Texture);
+        Assert.Equal("pictures/1.jpg", server.SingleRequest.Path);
     }
 }
