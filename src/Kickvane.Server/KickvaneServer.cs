@@ -88,10 +88,12 @@ public static class KickvaneServer
             }
             foreach (var url in options.Urls.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
             {
-                var uri = new Uri(url.Replace("://*", "://0.0.0.0").Replace("://+", "://0.0.0.0"));
-                var address = uri.Host is "localhost" ? IPAddress.Loopback
-                    : uri.Host is "0.0.0.0" ? IPAddress.Any
-                    : IPAddress.Parse(uri.Host.Trim('[', ']'));
+                if (!Uri.TryCreate(url.Replace("://*", "://0.0.0.0").Replace("://+", "://0.0.0.0"), UriKind.Absolute, out var uri)
+                    || (uri.Host != "localhost" && !IPAddress.TryParse(uri.Host.Trim('[', ']'), out _)))
+                {
+                    throw new InvalidOperationException($"Urls: '{url}' must be http:// or https:// with an IP address, localhost or * as host.");
+                }
+                var address = uri.Host is "localhost" ? IPAddress.Loopback : IPAddress.Parse(uri.Host.Trim('[', ']'));
                 kestrel.Listen(address, uri.Port, listen =>
                 {
                     listen.Protocols = HttpProtocols.Http1;

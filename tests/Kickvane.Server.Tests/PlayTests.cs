@@ -53,6 +53,26 @@ public sealed class PlayTests(ServerFixture server) : IClassFixture<ServerFixtur
     }
 
     [Fact]
+    public async Task A_challenger_may_attack_before_acceptance_but_the_run_is_answered_only_after_it()
+    {
+        var alice = await server.GuestAsync();
+        var bob = await server.GuestAsync();
+        var match = (await alice.Api.PostAsync($"matches/challengeUser/{bob.Id}")).Body["match"]!;
+        var id = match.Id();
+        Assert.Equal(200, (await AttackAsync(alice, id, Run(match, alice.Id, [1]))).Status);
+        var (_, received) = await bob.Api.GetAsync("matches/3");
+        var first = Assert.Single(received["matches"]!.AsArray())!.States()[0]!.Id();
+
+        var (early, earlyReply) = await DefendAsync(bob, id, first, 0);
+        Assert.Equal(403, early);
+        Assert.Equal(["match.notaccepted"], earlyReply.Errors());
+
+        Assert.Equal(200, (await bob.Api.PutAsync($"matches/acceptChallenge/{id}")).Status);
+        Assert.Equal(id, Assert.Single((await bob.Api.GetAsync("matches/0")).Body["matches"]!.AsArray())!.Id());
+        Assert.Equal(200, (await DefendAsync(bob, id, first, 0)).Status);
+    }
+
+    [Fact]
     public async Task The_defender_cannot_attack_and_the_attacker_cannot_defend()
     {
         var (alice, bob, match) = await NewMatchAsync();
