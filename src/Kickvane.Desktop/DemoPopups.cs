@@ -69,9 +69,30 @@ internal sealed class DemoPopups(string which)
                 list,
             },
         });
+        var gradient = Gradient(64, 48);
+        canvas.Children.Add(new Picture { Name = "Rgba", Anchor = Anchor.At(60, 1050, 180, 135), Texture = gradient });
+        canvas.Children.Add(new Picture { Name = "Dxt1", Anchor = Anchor.At(270, 1050, 180, 135), Texture = Kickvane.Engine.Textures.TextureCodec.CompressToDxt1(gradient) });
+        canvas.Children.Add(new Picture { Name = "Empty", Anchor = Anchor.At(480, 1050, 180, 135), Texture = Kickvane.Engine.Textures.Texture.Placeholder, PreserveAspect = false });
         list.ScrollBy(130);
         engine.Focus(email);
         email.Value = "ana@example.com";
+    }
+
+    private static Kickvane.Engine.Textures.Texture Gradient(int w, int h)
+    {
+        var data = new byte[w * h * 4];
+        for (var y = 0; y < h; y++)
+        {
+            for (var x = 0; x < w; x++)
+            {
+                var i = (y * w + x) * 4;
+                data[i] = (byte)(x * 255 / (w - 1));
+                data[i + 1] = (byte)(y * 255 / (h - 1));
+                data[i + 2] = (byte)((x / 8 + y / 8) % 2 * 255);
+                data[i + 3] = 255;
+            }
+        }
+        return new Kickvane.Engine.Textures.Texture(w, h, Kickvane.Engine.Textures.TextureFormat.Rgba32, data);
     }
 
     /// <summary>A pitch with two players, a ball and a goal under the screen's UI, to check 3D drawing.</summary>
