@@ -302,7 +302,7 @@ public sealed class AccountTests(ServerFixture server) : IClassFixture<ServerFix
     }
 
     [Fact]
-    public async Task Other_players_see_no_token_push_token_or_email_in_a_players_record()
+    public async Task Friends_see_a_players_email_but_never_his_token_or_push_token()
     {
         var alice = await server.RegisteredAsync();
         var bob = await server.RegisteredAsync();
@@ -313,7 +313,10 @@ public sealed class AccountTests(ServerFixture server) : IClassFixture<ServerFix
         Assert.Equal(UserKeys, seenByAlice.Keys());
         Assert.Equal("", seenByAlice["token"]!.GetValue<string>());
         Assert.Equal("", seenByAlice["pushToken"]!.GetValue<string>());
-        Assert.Equal("", seenByAlice["email"]!.GetValue<string>());
+        Assert.Equal(bob.Email, seenByAlice["email"]!.GetValue<string>());
+        var friendAtHome = Assert.Single((await alice.Api.GetAsync("matches/home")).Body["friends"]!.AsArray())!;
+        Assert.Equal(bob.Email, friendAtHome["email"]!.GetValue<string>());
+        Assert.Equal("", friendAtHome["pushToken"]!.GetValue<string>());
 
         var own = await bob.SignInAgainAsync();
         Assert.Equal("device-token-of-bob", own["pushToken"]!.GetValue<string>());

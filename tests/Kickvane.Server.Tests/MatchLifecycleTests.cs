@@ -265,6 +265,36 @@ public sealed class MatchLifecycleTests(ServerFixture server) : IClassFixture<Se
         Assert.Equal(me.Email, home["user"]!["email"]!.GetValue<string>());
     }
 
+    [Fact]
+    public async Task Opponents_see_each_others_email_and_can_add_each_other_with_it_but_strangers_see_none()
+    {
+        var alice = await server.RegisteredAsync(first: "Alice");
+        var bob = await server.RegisteredAsync(first: "Bob");
+        var stranger = await server.RegisteredAsync(first: "Stranger");
+        await bob.Api.PutAsync("users/pushToken", new { pushToken = "bob-device" });
+        var id = (await StartedMatchAsync(alice, bob)).Id();
+        Assert.Equal(200, (await alice.Api.PutAsync($"matches/cancel/{id}")).Status);
+
+        foreach (var (me, other) in new[] { (alice, bob), (bob, alice) })
+        {
+            var mine = Assert.Single((await me.Api.GetAsync("matches/4")).Body["matches"]!.AsArray())!;
+            var seat = mine["user1"]!.Id() == other.Id ? "user1" : "user2";
+            Assert.Equal(other.Email, mine[seat]!["email"]!.GetValue<string>());
+            Assert.Equal("", mine[seat]!["token"]!.GetValue<string>());
+            Assert.Equal("", mine[seat]!["pushToken"]!.GetValue<string>());
+        }
+
+        var copy = Assert.Single((await alice.Api.GetAsync("matches/4")).Body["matches"]!.AsArray())!;
+        var (added, addReply) = await alice.Api.PostAsync("users/addFriend", new { email = copy["user2"]!["email"]!.GetValue<string>() });
+        Assert.True(added == 200, addReply.ToJsonString());
+        Assert.Equal(alice.Id, Assert.Single((await bob.Api.GetAsync("users/friends")).Body["friends"]!.AsArray())!.Id());
+
+        var suggested = (await alice.Api.GetAsync("matches/home")).Body["suggestedUsers"]!.AsArray();
+        var seenStranger = suggested.Single(u => u!.Id() == stranger.Id)!;
+        Assert.Equal("", seenStranger["email"]!.GetValue<string>());
+        Assert.All(suggested, u => Assert.Equal("", u!["email"]!.GetValue<string>()));
+    }
+
     [Theory]
     [InlineData("5")]
     [InlineData("-1")]

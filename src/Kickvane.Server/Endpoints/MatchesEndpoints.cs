@@ -252,7 +252,7 @@ internal static class MatchesEndpoints
                     active_awaiting_turn_count = lists.active_awaiting_turn.Count,
                     completed_count = lists.completed.Count,
                 },
-                friends = friends.Select(f => WireMap.User(f, me)).ToList(),
+                friends = friends.Select(f => WireMap.User(f, me, acquainted: true)).ToList(),
                 suggestedUsers = suggested.Select(s => WireMap.User(s, me)).ToList(),
                 user = WireMap.User(self, me),
             });

@@ -484,7 +484,7 @@ internal static class UsersEndpoints
     {
         var me = Caller.Id(context);
         var friends = await users.FriendsAsync(me);
-        return Http.Ok(new GetFriendsResponse { responseCode = 200, friends = friends.Select(f => WireMap.User(f, me)).ToList() });
+        return Http.Ok(new GetFriendsResponse { responseCode = 200, friends = friends.Select(f => WireMap.User(f, me, acquainted: true)).ToList() });
     }
 
     private static async Task<IResult> Kit(HttpContext context, ServerOptions options, UserStore users)

@@ -7,10 +7,12 @@ namespace Kickvane.Server.Wire;
 public static class WireMap
 {
     /// <summary>
-    /// A player as <paramref name="viewerId"/> may see him: the push token and e-mail address only
-    /// reach the player himself, and the access token is never known to the server after issue.
+    /// A player as <paramref name="viewerId"/> may see him: the push token only reaches the player
+    /// himself, the e-mail address also reaches those who know him (<paramref name="acquainted"/>:
+    /// his friends and his opponents, who add friends by address), and the access token is never
+    /// known to the server after issue.
     /// </summary>
-    public static UserRecord User(UserRow? row, int viewerId)
+    public static UserRecord User(UserRow? row, int viewerId, bool acquainted = false)
     {
         if (row is null)
         {
@@ -22,7 +24,7 @@ public static class WireMap
             id = row.id,
             first_name = row.first_name,
             last_name = row.last_name,
-            email = self ? row.email : "",
+            email = self || acquainted ? row.email : "",
             token = "",
             profile_image = row.profile_image,
             pushToken = self ? row.push_token : "",
@@ -36,8 +38,8 @@ public static class WireMap
     public static MatchRecord Match(GameMatch match, IReadOnlyDictionary<int, UserRow> users, int viewerId) => new()
     {
         id = match.Id,
-        user1 = User(users.GetValueOrDefault(match.User1Id), viewerId),
-        user2 = User(users.GetValueOrDefault(match.User2Id), viewerId),
+        user1 = User(users.GetValueOrDefault(match.User1Id), viewerId, match.IsPlayer(viewerId)),
+        user2 = User(users.GetValueOrDefault(match.User2Id), viewerId, match.IsPlayer(viewerId)),
         user_possession_id = match.PossessionUserId,
         user_turn_id = match.TurnUserId,
         status = match.Status,
