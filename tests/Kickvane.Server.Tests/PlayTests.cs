@@ -50,6 +50,9 @@ public sealed class PlayTests(ServerFixture server) : IClassFixture<ServerFixtur
         var (again, againReply) = await AttackAsync(alice, id, Run(seen, alice.Id, [0]));
         Assert.Equal(403, again);
         Assert.Equal(["attack.notyourturn"], againReply.Errors());
+        var carried = againReply["match"]!;
+        Assert.Equal(bob.Id, carried.Int("user_turn_id"));
+        Assert.Equal(states.Select(s => s!.Id()), carried.States().Select(s => s!.Id()));
     }
 
     [Fact]
@@ -133,6 +136,7 @@ public sealed class PlayTests(ServerFixture server) : IClassFixture<ServerFixtur
         var (status, reply) = await AttackAsync(alice, match.Id(), run);
         Assert.Equal(400, status);
         Assert.Equal([key], reply.Errors());
+        Assert.Empty(reply["match"]!.States());
         var after = await MatchAsync(alice, match.Id());
         Assert.Empty(after.States());
         Assert.Equal(0, after.Int("user1_power"));
@@ -337,7 +341,12 @@ public sealed class PlayTests(ServerFixture server) : IClassFixture<ServerFixtur
         var (status, reply) = await DefendAsync(bob, id, eventId, choice, powerup);
         Assert.Equal(400, status);
         Assert.Equal([key], reply.Errors());
-        Assert.Null(reply["match"]);
+        // The refusal carries the match as it stands, so the client can show the reason and carry on.
+        var carried = reply["match"]!;
+        Assert.Equal(id, carried.Id());
+        Assert.Equal(states.Select(s => s!.Id()), carried.States().Select(s => s!.Id()));
+        Assert.All(carried.States(), s => Assert.Equal(-1, s!.Int("tackle_choice")));
+        Assert.Equal(bob.Id, carried.Int("user_turn_id"));
         var after = await MatchAsync(bob, id);
         Assert.All(after.States(), s => Assert.Equal(-1, s!.Int("tackle_choice")));
         Assert.Equal(fault == "unaffordable" ? 3 : 4, after.Int("user2_power_defend"));
@@ -357,6 +366,7 @@ public sealed class PlayTests(ServerFixture server) : IClassFixture<ServerFixtur
         {
             Assert.Equal(400, a.Status);
             Assert.Equal(["defend.alreadyanswered"], a.Body.Errors());
+            Assert.NotEqual(-1, a.Body["match"]!.States()[0]!.Int("tackle_choice"));
         });
         var after = await MatchAsync(bob, id);
         Assert.Equal(1, after.States().Count(s => s!.Int("tackle_choice") != -1));
@@ -387,9 +397,11 @@ public sealed class PlayTests(ServerFixture server) : IClassFixture<ServerFixtur
         var (defend, defendReply) = await bob.Api.SendAsync(HttpMethod.Put, $"match_states/defend/{match.Id()}", body);
         Assert.Equal(400, defend);
         Assert.Equal(["error.badrequest"], defendReply.Errors());
+        Assert.Equal(match.Id(), defendReply["match"]!.Id());
         var (attack, attackReply) = await alice.Api.SendAsync(HttpMethod.Post, $"match_states/attack/{match.Id()}", body.Replace("id", "events"));
         Assert.Equal(400, attack);
         Assert.Equal(["error.badrequest"], attackReply.Errors());
+        Assert.Equal(match.Id(), attackReply["match"]!.Id());
         Assert.Empty((await MatchAsync(alice, match.Id())).States());
     }
 

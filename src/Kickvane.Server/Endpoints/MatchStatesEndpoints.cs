@@ -27,7 +27,7 @@ internal static class MatchStatesEndpoints
         var (body, error) = await Http.ReadJsonAsync<AttackPayload>(context, options.MaxJsonBodyBytes);
         if (body is null)
         {
-            return error!;
+            return MatchFail(400, await CurrentForPlayerAsync(matches, matchId, me), ReadErrors(error!));
         }
         var next = 0;
         var result = await matches.WriteAsync(async (c, tx) =>
@@ -41,7 +41,9 @@ internal static class MatchStatesEndpoints
             var refusal = TurnRules.ApplyAttack(match, me, xp, body.events);
             if (refusal is not null)
             {
-                return (Http.Fail(refusal.Status, [.. refusal.Errors]), false);
+                // A refused run leaves the match untouched; the player gets it back as it stands.
+                var current = match.IsPlayer(me) ? await RecordAsync(c, match, me, tx) : null;
+                return (MatchFail(refusal.Status, current, refusal.Errors), false);
             }
             await matches.SaveAsync(c, tx, match);
             next = match.TurnUserId;
@@ -64,7 +66,7 @@ internal static class MatchStatesEndpoints
         var (body, error) = await Http.ReadJsonAsync<DefendPayload>(context, options.MaxJsonBodyBytes);
         if (body is null)
         {
-            return Http.Fail(400, ReadErrors(error!), e => new MatchResponse { responseCode = 400, errors = e });
+            return MatchFail(400, await CurrentForPlayerAsync(matches, matchId, me), ReadErrors(error!));
         }
         DefendOutcome? outcome = null;
         GameMatch? played = null;
@@ -81,11 +83,14 @@ internal static class MatchStatesEndpoints
             var (refusal, done) = TurnRules.ApplyDefend(match, me, xp, body);
             if (refusal is not null)
             {
-                return (MatchFail(refusal.Status, [.. refusal.Errors]), false);
+                var current = match.IsPlayer(me) ? WireMap.Match(match, players, me) : null;
+                return (MatchFail(refusal.Status, current, refusal.Errors), false);
             }
             if (!await MatchStore.RecordAnswerAsync(c, tx, matchId, done!.Answered))
             {
-                return (MatchFail(400, "defend.alreadyanswered"), false);
+                // The rules already changed the working copy; the stored match is what the player must see.
+                var stored = (await matches.LoadAsync(c, tx, matchId))!;
+                return (MatchFail(400, WireMap.Match(stored, players, me), ["defend.alreadyanswered"]), false);
             }
             int? winner = null;
             if (done.FullTime)

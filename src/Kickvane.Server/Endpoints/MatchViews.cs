@@ -32,5 +32,17 @@ internal static class MatchViews
     public static IResult MatchFail(int status, params string[] errors) =>
         Http.Fail(status, errors, e => new MatchResponse { responseCode = status, errors = e });
 
+    /// <summary>A refusal that still carries the match as it stands, so the client can show the reason and stay in step.</summary>
+    public static IResult MatchFail(int status, MatchRecord? match, IEnumerable<string> errors) =>
+        Http.Fail(status, errors, e => new MatchResponse { responseCode = status, match = match, errors = e });
+
+    /// <summary>The match as <paramref name="viewerId"/> sees it, or null when there is none or he does not play in it.</summary>
+    public static async Task<MatchRecord?> CurrentForPlayerAsync(MatchStore matches, int matchId, int viewerId) =>
+        await matches.ReadAsync(async c =>
+        {
+            var match = await matches.LoadAsync(c, null, matchId);
+            return match is not null && match.IsPlayer(viewerId) ? await RecordAsync(c, match, viewerId) : null;
+        });
+
     public static IResult MatchOk(MatchRecord match) => Http.Ok(new MatchResponse { responseCode = 200, match = match });
 }
