@@ -1,0 +1,670 @@
+using System.Collections;
+using com.vastmere.kickvane.controllers;
+using com.vastmere.kickvane.models;
+using Kickvane.Engine;
+using Colour = Kickvane.Engine.Colour;
+
+/// <summary>
+/// The match presentation: what the player sees and does on the match screen, as named state machines that
+/// sit on the coordinator's object. "Match" runs the screen (opening, tutorial, whose turn, full time), "Attack"
+/// the player's run, "Defend" his answers to the opponent's run, "Replay" the opponent's answers to his last
+/// run, "Tutorial" the three overlays. Every decision is asked of the coordinator and every action goes
+/// through it; the machines hear back through named events.
+/// </summary>
+public sealed class MatchPresenter : Component
+{
+    public const string MatchMachineName = "Match";
+    public const string AttackMachineName = "Attack";
+    public const string ReplayMachineName = "Replay";
+    public const string TutorialMachineName = "Tutorial";
+
+    // Events the machines exchange.
+    public const string Begin = "Begin";
+    public const string Chose = "Chose";
+    public const string Next = "Next";
+    public const string Skip = "Skip";
+    public const string Answered = "Answered";
+    public const string AttackDone = "Attack Done";
+    public const string DefenceDone = "Defence Done";
+    public const string ReplayDone = "Replay Done";
+    public const string TutorialFinished = "Tutorial Done";
+
+    private const int MaxReplaySteps = PitchLayout.FinalPosition + 2;
+
+    public GameController controller = null!;
+    public MatchWorld world = null!;
+    public MatchHud hud = null!;
+    public PowerupMenu powerups = null!;
+    public FullTimeView fullTime = null!;
+    public UiElement waitingPanel = null!;
+    public ControlGroup? screenGroup;
+    public Picture? player1Picture;
+    public Picture? player2Picture;
+
+    private bool replayPending = true;
+    private bool tutorialRunning;
+    private bool attackTutorialShown;
+    private bool defenceTutorialShown;
+    private bool cutNext;
+    private bool runStarting = true;
+    private PowerupType armed;
+    private int chosen = -1;
+    private int removed = -1;
+    private int livePosition;
+    private int liveAttackChoice = -1;
+    private PowerupType liveAttackPowerup;
+    private int replayAt = -1;
+    private int replaySteps;
+    private Routine? replayRoutine;
+    private Colour mineColour = Colour.White;
+    private Colour theirColour = Colour.White;
+
+    public MatchPresenter()
+    {
+        MatchMachine = new StateMachine(MatchMachineName)
+        {
+            States =
+            {
+                new MachineState("Boot") { Transitions = { ["Ready"] = "Intro" } },
+                new MachineState("Intro") { OnEnter = () => Run(Intro()) },
+                new MachineState("Tutorial") { OnEnter = () => TutorialMachine!.SendEvent(Begin), Transitions = { [TutorialFinished] = "Decide" } },
+                new MachineState("Decide") { OnEnter = Decide },
+                new MachineState("Replay") { OnEnter = () => ReplayMachine!.SendEvent(Begin), Transitions = { [ReplayDone] = "Defend" } },
+                new MachineState("Attack") { OnEnter = () => AttackMachine!.SendEvent(Begin), Transitions = { [AttackDone] = "Turn Over" } },
+                new MachineState("Turn Over") { OnEnter = TurnOver },
+                new MachineState("Posting") { OnEnter = PostAttack },
+                new MachineState("Defend") { OnEnter = () => DefendMachine!.SendEvent(Begin), Transitions = { [DefenceDone] = "Decide" } },
+                new MachineState("Advert") { OnEnter = () => controller.ShowAdvert(MatchMachine!), Transitions = { [GameController.AdvertCompleteEvent] = "Full Time" } },
+                new MachineState("Full Time") { OnEnter = () => Run(FullTime()) },
+                new MachineState("Waiting") { OnEnter = ShowWaiting },
+            },
+        };
+        AttackMachine = new StateMachine(AttackMachineName)
+        {
+            States =
+            {
+                new MachineState("Idle") { Transitions = { [Begin] = "Setup" } },
+                new MachineState("Setup") { OnEnter = () => Run(SetUpAttack()) },
+                new MachineState("Choose") { OnEnter = OfferAttack, Transitions = { [Chose] = "Play" } },
+                new MachineState("Play") { OnEnter = () => Run(PlayAttack()) },
+                new MachineState("Finished") { OnEnter = () => Finish(AttackMachine!, AttackDone) },
+            },
+        };
+        DefendMachine = new StateMachine(GameController.DefendMachineName)
+        {
+            States =
+            {
+                new MachineState("Idle") { Transitions = { [Begin] = "Setup" } },
+                new MachineState("Setup") { OnEnter = () => Run(SetUpDefence()) },
+                new MachineState("Choose") { OnEnter = OfferDefence, Transitions = { [Chose] = "Send" } },
+                new MachineState("Send")
+                {
+                    OnEnter = SendAnswer,
+                    Transitions = { [GameController.DefendEventSentSuccessEvent] = "Play", [Answered] = "Play" },
+                },
+                new MachineState("Play") { OnEnter = () => Run(PlayAnswer()) },
+                new MachineState("Finished") { OnEnter = () => Finish(DefendMachine!, DefenceDone) },
+            },
+        };
+        ReplayMachine = new StateMachine(ReplayMachineName)
+        {
+            States =
+            {
+                new MachineState("Idle") { Transitions = { [Begin] = "Intro" } },
+                new MachineState("Intro") { OnEnter = () => replayRoutine = Run(ReplayIntro()), Transitions = { [Skip] = "Finish" } },
+                new MachineState("Step") { OnEnter = () => replayRoutine = Run(ReplayStep()), Transitions = { [Skip] = "Finish" } },
+                new MachineState("Finish") { OnEnter = EndReplay },
+            },
+        };
+        TutorialMachine = new StateMachine(TutorialMachineName)
+        {
+            States =
+            {
+                new MachineState("Idle") { Transitions = { [Begin] = "One" } },
+                new MachineState("One") { OnEnter = () => controller.ShowTutorial1(), Transitions = { [Next] = "Two" } },
+                new MachineState("Two") { OnEnter = () => controller.ShowTutorial2(), Transitions = { [Next] = "Three" } },
+                new MachineState("Three") { OnEnter = () => controller.ShowTutorial3(), Transitions = { [Next] = "Done" } },
+                new MachineState("Done") { OnEnter = EndTutorial },
+            },
+        };
+    }
+
+    public StateMachine MatchMachine { get; }
+
+    public StateMachine AttackMachine { get; }
+
+    /// <summary>The machine named "Defend": the coordinator tells it when the server has taken an answer.</summary>
+    public StateMachine DefendMachine { get; }
+
+    public StateMachine ReplayMachine { get; }
+
+    public StateMachine TutorialMachine { get; }
+
+    /// <summary>Every machine, to be put on the coordinator's object before the coordinator.</summary>
+    public IEnumerable<StateMachine> Machines => [MatchMachine, AttackMachine, DefendMachine, ReplayMachine, TutorialMachine];
+
+    /// <summary>The powerup armed for the move being chosen, or None.</summary>
+    public PowerupType Armed => armed;
+
+    /// <summary>The choice the Mind Reader took off the menu for this answer, or -1.</summary>
+    public int RemovedChoice => removed;
+
+    /// <summary>Whether the tutorial runs on this screen.</summary>
+    public bool TutorialRunning => tutorialRunning;
+
+    protected override void Start()
+    {
+        controller.StartUp();
+        hud.ChoiceTapped += OnChoice;
+        powerups.Picked += OnPowerupPicked;
+        DressSides();
+        hud.RefreshScoreboard(controller);
+        if (player1Picture is not null)
+        {
+            controller.Player1Image(player1Picture);
+        }
+        if (player2Picture is not null)
+        {
+            controller.Player2Image(player2Picture);
+        }
+        var attacking = controller.IsAttack();
+        world.Formation(Math.Clamp(controller.Position(), 0, PitchLayout.FinalPosition), attacking ? 1 : -1, 0);
+        world.PlaceCamera(fromHigh: true);
+        MatchMachine.SendEvent("Ready");
+    }
+
+    /// <summary>The "Next" of a tutorial overlay.</summary>
+    public void TutorialNext() => TutorialMachine.SendEvent(Next);
+
+    /// <summary>Skips the rest of the replay.</summary>
+    public void SkipReplay()
+    {
+        if (ReplayMachine.Current?.Name is "Intro" or "Step")
+        {
+            replayRoutine?.Stop();
+            ReplayMachine.SendEvent(Skip);
+        }
+    }
+
+    /// <summary>Opens the powerup menu; its play buttons work only while a move is being chosen.</summary>
+    public void OpenPowerups() => powerups.Open(controller, IsChoosing && armed == PowerupType.None);
+
+    /// <summary>The menu button: leave the match for the home screen, after asking.</summary>
+    public void AskToLeave() =>
+        Alert.DisplayActionSheet(
+            Localized.GetString("match.leave.title"),
+            Localized.GetString(controller.IsPractise() ? "match.leave.practice" : "match.leave.online"),
+            [new AlertAction(Localized.GetString("match.leave.stay"), null)],
+            new AlertAction(GameController.MainMenuText, () => ScreenLock.ChangeScene(screenGroup, SceneNames.Home)));
+
+    /// <summary>The full-time panel's first button: a rematch online, another practice match in practice.</summary>
+    public void Rematch()
+    {
+        if (controller.IsPractise())
+        {
+            PracticeMatch.Open(tutorial: false);
+            return;
+        }
+        controller.Rematch();
+    }
+
+    private bool IsChoosing => AttackMachine.Current?.Name == "Choose" || DefendMachine.Current?.Name == "Choose";
+
+    private Routine Run(IEnumerator steps) => StartRoutine(steps);
+
+    private void Finish(StateMachine machine, string done)
+    {
+        runStarting = true;
+        machine.GoTo("Idle");
+        MatchMachine.SendEvent(done);
+    }
+
+    // --- The screen ---------------------------------------------------------------------------------------
+
+    private IEnumerator Intro()
+    {
+        hud.Banner(
+            $"{controller.Player1Name()}  v  {controller.Player2Name()}",
+            Localized.GetString(controller.IsPractise() ? "match.banner.practice" : "match.banner.match"),
+            Colour.White,
+            1.8f);
+        yield return new WaitForSeconds(1.5f);
+        var wantsTutorial = controller.IsTutorial() || User.LoadCurrentUser() is { hasSeenTutorial: false };
+        if (wantsTutorial && !controller.IsFullTime())
+        {
+            tutorialRunning = true;
+            MatchMachine.GoTo("Tutorial");
+        }
+        else
+        {
+            MatchMachine.GoTo("Decide");
+        }
+    }
+
+    private void Decide()
+    {
+        hud.RefreshScoreboard(controller);
+        if (controller.IsFullTime())
+        {
+            MatchMachine.GoTo("Advert");
+        }
+        else if (controller.IsAttack())
+        {
+            MatchMachine.GoTo(controller.Position() > PitchLayout.FinalPosition ? "Waiting" : "Attack");
+        }
+        else if (controller.AttackChoiceAtPosition(controller.Position()) < 0)
+        {
+            MatchMachine.GoTo("Waiting");
+        }
+        else if (replayPending && controller.ShowReplay())
+        {
+            replayPending = false;
+            MatchMachine.GoTo("Replay");
+        }
+        else
+        {
+            replayPending = false;
+            MatchMachine.GoTo("Defend");
+        }
+    }
+
+    private void TurnOver()
+    {
+        runStarting = true;
+        if (controller.IsPractise())
+        {
+            controller.CalculateAITurn();
+            replayPending = true;
+            MatchMachine.GoTo("Decide");
+        }
+        else
+        {
+            MatchMachine.GoTo("Posting");
+        }
+    }
+
+    private void PostAttack()
+    {
+        hud.Prompt(Localized.GetString("match.prompt.sending"));
+        controller.PostAttackToServer();
+    }
+
+    private void ShowWaiting()
+    {
+        hud.ShowChoices(ChoiceMode.Hidden);
+        world.HideLanes();
+        waitingPanel.Active = true;
+    }
+
+    private IEnumerator FullTime()
+    {
+        hud.ShowChoices(ChoiceMode.Hidden);
+        world.HideLanes();
+        hud.Banner(Localized.GetString("match.banner.fulltime"), controller.Score(), Colour.White, 1.6f);
+        yield return new WaitForSeconds(1.4f);
+        controller.UpdateFullTime();
+        fullTime.Present(controller);
+    }
+
+    private void EndTutorial()
+    {
+        controller.TutorialDone();
+        TutorialMachine.GoTo("Idle");
+        MatchMachine.SendEvent(TutorialFinished);
+    }
+
+    // --- Attacking ----------------------------------------------------------------------------------------
+
+    private IEnumerator SetUpAttack()
+    {
+        var p = controller.Position();
+        DressSides();
+        yield return MoveInto(p, 1);
+        if (runStarting)
+        {
+            runStarting = false;
+            hud.Banner(
+                Localized.GetString(p == PitchLayout.KickOff ? "match.banner.kickoff" : "match.banner.yourball"),
+                Localized.GetString("match.banner.yourball.sub"),
+                MatchHud.Highlight,
+                1.4f);
+        }
+        if (tutorialRunning && !attackTutorialShown)
+        {
+            attackTutorialShown = true;
+            controller.ShowAttackTutorial();
+        }
+        AttackMachine.GoTo("Choose");
+    }
+
+    private void OfferAttack()
+    {
+        armed = PowerupType.None;
+        removed = -1;
+        var p = controller.Position();
+        livePosition = p;
+        hud.ShowChoices(ChoiceMode.Attack);
+        world.ShowLanes(p, -1, mineAttacking: true);
+        hud.Prompt(string.Format(Localized.GetString(p >= PitchLayout.FinalPosition ? "match.prompt.shoot" : "match.prompt.attack"), p));
+        hud.Hint("");
+        hud.Track(p, true, mineColour);
+        hud.RefreshScoreboard(controller);
+        RefreshPower();
+    }
+
+    private IEnumerator PlayAttack()
+    {
+        var p = livePosition;
+        var choice = chosen;
+        var powerup = armed;
+        controller.AddAttackEvent(p, choice, powerup);
+        hud.ShowChoices(ChoiceMode.Hidden);
+        hud.Prompt("");
+        hud.Hint("");
+        world.HideLanes();
+        powerups.Close();
+        if (powerup != PowerupType.None)
+        {
+            hud.Banner(controller.GetPowerupName(powerup), "", MatchHud.Highlight, 1.1f);
+        }
+        var step = StepOf(powerup);
+        if (p >= PitchLayout.FinalPosition)
+        {
+            yield return world.Shot(choice, -1, ShotOutcome.Unknown);
+            hud.Banner(Localized.GetString("match.banner.shot"), Localized.GetString("match.banner.shot.sub"), Colour.White, 1.4f);
+            yield return new WaitForSeconds(1.2f);
+        }
+        else if (step > 1)
+        {
+            yield return world.Pass(p, choice, step, -1, false);
+        }
+        else
+        {
+            yield return world.Duel(p, choice, -1, false);
+            yield return world.RunOn(p, choice);
+        }
+        hud.RefreshScoreboard(controller);
+        AttackMachine.GoTo(controller.EndOfTurn() ? "Finished" : "Choose");
+    }
+
+    // --- Defending ----------------------------------------------------------------------------------------
+
+    private IEnumerator SetUpDefence()
+    {
+        var p = controller.Position();
+        DressSides();
+        yield return MoveInto(p, -1);
+        if (runStarting)
+        {
+            runStarting = false;
+            hud.Banner(Localized.GetString("match.banner.defend"), Localized.GetString("match.banner.defend.sub"), MatchHud.Highlight, 1.4f);
+        }
+        if (tutorialRunning && !defenceTutorialShown)
+        {
+            defenceTutorialShown = true;
+            controller.ShowDefenceTutorial();
+        }
+        DefendMachine.GoTo("Choose");
+    }
+
+    private void OfferDefence()
+    {
+        armed = PowerupType.None;
+        removed = -1;
+        var p = controller.Position();
+        livePosition = p;
+        liveAttackChoice = controller.AttackChoiceAtPosition(p);
+        liveAttackPowerup = controller.AttackPowerup(p);
+        if (liveAttackChoice < 0)
+        {
+            // Nothing left to answer here: the screen decides what comes next.
+            DefendMachine.GoTo("Finished");
+            return;
+        }
+        hud.ShowChoices(ChoiceMode.Defend);
+        world.ShowLanes(p, -1, mineAttacking: false);
+        hud.Prompt(string.Format(Localized.GetString(p >= PitchLayout.FinalPosition ? "match.prompt.save" : "match.prompt.defend"), p));
+        hud.Hint(liveAttackPowerup == PowerupType.None
+            ? ""
+            : string.Format(Localized.GetString("match.hint.theyplay"), controller.GetPowerupName(liveAttackPowerup)));
+        hud.Track(p, false, theirColour);
+        hud.RefreshScoreboard(controller);
+        RefreshPower();
+    }
+
+    private void SendAnswer()
+    {
+        hud.ShowChoices(ChoiceMode.Hidden);
+        world.HideLanes();
+        powerups.Close();
+        if (controller.IsPractise())
+        {
+            controller.ProcessDefendAI(chosen);
+            DefendMachine.SendEvent(Answered);
+        }
+        else
+        {
+            hud.Prompt(Localized.GetString("match.prompt.sending"));
+            controller.PostDefendToServer(livePosition, chosen, armed);
+        }
+    }
+
+    private IEnumerator PlayAnswer()
+    {
+        var p = livePosition;
+        var choice = liveAttackChoice;
+        var guess = chosen;
+        var won = controller.ChangePossessionPowerup(p);
+        hud.Prompt("");
+        hud.Hint("");
+        if (armed != PowerupType.None)
+        {
+            hud.Banner(controller.GetPowerupName(armed), "", MatchHud.Highlight, 1.0f);
+        }
+        else if (liveAttackPowerup != PowerupType.None)
+        {
+            hud.Banner(controller.GetPowerupName(liveAttackPowerup), "", theirColour, 1.0f);
+        }
+        yield return PlayEvent(p, choice, guess, won, StepOf(liveAttackPowerup), mineAttacking: false);
+        hud.RefreshScoreboard(controller);
+        DefendMachine.GoTo(controller.IsFullTime() || controller.IsAttack() ? "Finished" : "Choose");
+    }
+
+    // --- The replay ---------------------------------------------------------------------------------------
+
+    private IEnumerator ReplayIntro()
+    {
+        var start = controller.ReplayPosition();
+        replayAt = start;
+        replaySteps = 0;
+        world.UseFaded(true);
+        hud.ShowChoices(ChoiceMode.Hidden);
+        world.HideLanes();
+        hud.ShowReplayTag(true, Localized.GetString("match.replay.caption"));
+        // A cut, as on television: the replay starts where the run started.
+        world.Formation(Math.Clamp(start, 0, PitchLayout.FinalPosition), 1, 0);
+        world.PlaceCamera(fromHigh: false);
+        hud.Track(start, true, mineColour);
+        hud.Banner(Localized.GetString("match.banner.replay"), Localized.GetString("match.replay.caption"), Colour.White, 1.2f);
+        yield return new WaitForSeconds(1.0f);
+        ReplayMachine.GoTo(start < 0 ? "Finish" : "Step");
+    }
+
+    private IEnumerator ReplayStep()
+    {
+        var p = replayAt;
+        var choice = controller.AttackChoiceForReplayAtPosition(p);
+        var guess = controller.DefendChoiceForReplayAtPosition(p);
+        if (choice < 0 || ++replaySteps > MaxReplaySteps)
+        {
+            ReplayMachine.GoTo("Finish");
+            yield break;
+        }
+        var won = controller.ChangePossessionPowerupReplay(p);
+        var attackPowerup = controller.AttackPowerupReplay(p);
+        var defendPowerup = controller.DefendPowerupReplay(p);
+        hud.Track(p, true, mineColour);
+        if (defendPowerup != PowerupType.None)
+        {
+            hud.Banner(controller.GetPowerupName(defendPowerup), "", theirColour, 1.0f);
+        }
+        else if (attackPowerup != PowerupType.None)
+        {
+            hud.Banner(controller.GetPowerupName(attackPowerup), "", mineColour, 1.0f);
+        }
+        yield return PlayEvent(p, choice, guess, won, StepOf(attackPowerup), mineAttacking: true);
+        var next = controller.NextReplayPosition(p);
+        if (won || p >= PitchLayout.FinalPosition || next <= p || next > PitchLayout.FinalPosition)
+        {
+            yield return new WaitForSeconds(0.4f);
+            ReplayMachine.GoTo("Finish");
+            yield break;
+        }
+        replayAt = next;
+        ReplayMachine.GoTo("Step");
+    }
+
+    private void EndReplay()
+    {
+        world.UseFaded(false);
+        hud.ShowReplayTag(false);
+        ReplayMachine.GoTo("Idle");
+        // Whatever the replay showed, the live turn starts from a fresh picture.
+        cutNext = true;
+        MatchMachine.SendEvent(ReplayDone);
+    }
+
+    // --- Shared -------------------------------------------------------------------------------------------
+
+    /// <summary>
+    /// Plays one answered event: the duel, then a tackle, a pass (cut out or not), a run on, or the shot and
+    /// what became of it, with the banner that says so.
+    /// </summary>
+    private IEnumerator PlayEvent(int p, int choice, int guess, bool won, int step, bool mineAttacking)
+    {
+        var attackerColour = mineAttacking ? mineColour : theirColour;
+        var defenderColour = mineAttacking ? theirColour : mineColour;
+        if (p >= PitchLayout.FinalPosition)
+        {
+            yield return world.Shot(choice, guess, won ? ShotOutcome.Saved : ShotOutcome.Goal);
+            if (won)
+            {
+                hud.Banner(Localized.GetString("match.banner.saved"), Localized.GetString(mineAttacking ? "match.banner.saved.theirs" : "match.banner.saved.yours"), defenderColour, 1.6f);
+                yield return new WaitForSeconds(1.0f);
+            }
+            else
+            {
+                hud.RefreshScoreboard(controller);
+                hud.PulseScore();
+                hud.Banner(Localized.GetString("match.banner.goal"), Localized.GetString(mineAttacking ? "match.banner.goal.yours" : "match.banner.goal.theirs"), attackerColour, 2.2f);
+                yield return world.Celebrate(mineAttacking, attackerColour);
+                yield return new WaitForSeconds(0.4f);
+                cutNext = true;
+            }
+            yield break;
+        }
+        if (step > 1)
+        {
+            yield return world.Pass(p, choice, step, guess, won);
+            if (won)
+            {
+                hud.Banner(Localized.GetString("match.banner.intercepted"), Localized.GetString(mineAttacking ? "match.banner.lost" : "match.banner.won"), defenderColour, 1.6f);
+                yield return new WaitForSeconds(0.6f);
+            }
+            yield break;
+        }
+        yield return world.Duel(p, choice, guess, won);
+        if (won)
+        {
+            hud.Banner(Localized.GetString("match.banner.tackle"), Localized.GetString(mineAttacking ? "match.banner.lost" : "match.banner.won"), defenderColour, 1.6f);
+            yield return new WaitForSeconds(0.5f);
+            yield break;
+        }
+        yield return world.RunOn(p, choice);
+    }
+
+    /// <summary>Brings the picture to the ball at <paramref name="p"/> with the side attacking in <paramref name="direction"/>: a cut after a goal or a replay, else the players run there and the camera swings round.</summary>
+    private IEnumerator MoveInto(int p, int direction)
+    {
+        var position = Math.Clamp(p, 0, PitchLayout.FinalPosition);
+        if (cutNext)
+        {
+            cutNext = false;
+            world.BallToCentre();
+            world.Formation(position, direction, 0);
+            world.PlaceCamera(fromHigh: false);
+            yield return new WaitForSeconds(0.3f);
+            yield break;
+        }
+        var swing = Math.Abs(world.CameraYaw - PitchLayout.Facing(direction)) > 0.01f;
+        world.Formation(position, direction, swing ? 1.3f : 0.5f, world.Holder?.Position.X ?? 0);
+        if (swing)
+        {
+            yield return world.SwingCamera(direction);
+        }
+        else
+        {
+            yield return new WaitForSeconds(0.3f);
+        }
+    }
+
+    private void OnChoice(int choice)
+    {
+        if (choice == removed)
+        {
+            return;
+        }
+        var machine = AttackMachine.Current?.Name == "Choose" ? AttackMachine : DefendMachine.Current?.Name == "Choose" ? DefendMachine : null;
+        if (machine is null)
+        {
+            return;
+        }
+        chosen = choice;
+        machine.SendEvent(Chose);
+    }
+
+    private void OnPowerupPicked(PowerupType type)
+    {
+        if (!IsChoosing || armed != PowerupType.None || PowerupMenu.Standing(controller, type) != PowerupStanding.Playable)
+        {
+            return;
+        }
+        controller.PowerupSelected(type);
+        armed = type;
+        powerups.Close();
+        if (type == PowerupType.MindReader)
+        {
+            removed = controller.MindReaderRemoveChoice(livePosition);
+            hud.ShowChoices(ChoiceMode.Defend, removed);
+            world.ShowLanes(livePosition, removed, mineAttacking: false);
+            hud.Hint(string.Format(Localized.GetString("match.hint.mindreader"), Localized.GetString($"match.choice.name.{removed}")));
+        }
+        RefreshPower();
+    }
+
+    private void RefreshPower()
+    {
+        var attacking = controller.IsAttack();
+        var power = attacking ? controller.GetUserPower() : controller.GetUserPowerDefend();
+        hud.Power(power, attacking, controller.GetPowerupName(armed), armed == PowerupType.None ? PowerupMenu.PlayableCount(controller) : 0);
+    }
+
+    /// <summary>Dresses the current player's side and the opponent's by the coordinator's kit rules.</summary>
+    private void DressSides()
+    {
+        var attacking = controller.IsAttack();
+        var mine = attacking ? controller.AttackerMaterial() : controller.DefenderMaterial();
+        var theirs = attacking ? controller.DefenderMaterial() : controller.AttackerMaterial();
+        world.SetKits(
+            mine,
+            theirs,
+            attacking ? controller.AttackerMaterialFade() : controller.DefenderMaterialFade(),
+            attacking ? controller.DefenderMaterialFade() : controller.AttackerMaterialFade(),
+            attacking ? controller.AttackerMaterialArrow() : controller.DefenderMaterialArrow(),
+            attacking ? controller.DefenderMaterialArrow() : controller.AttackerMaterialArrow());
+        mineColour = mine?.Colour ?? Colour.White;
+        theirColour = theirs?.Colour ?? Colour.White;
+    }
+
+    private static int StepOf(PowerupType type) => PowerupManager.PowerupByType(type)?.PositionAdjustment() ?? 1;
+}
