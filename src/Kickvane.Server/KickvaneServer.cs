@@ -44,6 +44,10 @@ public sealed class ServerHandle : IAsyncDisposable
         {
             sqlite.ReleaseFiles();
         }
+        if (db is IAsyncDisposable disposable)
+        {
+            await disposable.DisposeAsync();
+        }
     }
 
     public Task WaitForShutdownAsync() => app.WaitForShutdownAsync();
@@ -134,7 +138,19 @@ public static class KickvaneServer
         }
 
         var app = builder.Build();
-        await Schema.MigrateAsync(db, cancellationToken);
+        try
+        {
+            await Schema.MigrateAsync(db, cancellationToken);
+        }
+        catch
+        {
+            await app.DisposeAsync();
+            if (db is IAsyncDisposable disposable)
+            {
+                await disposable.DisposeAsync();
+            }
+            throw;
+        }
 
         app.UseExceptionHandler(errorApp => errorApp.Run(async context =>
         {
@@ -160,6 +176,7 @@ public static class KickvaneServer
             await response.WriteAsJsonAsync(new Wire.GenericResult(response.StatusCode, [key]), Wire.WireJson.Options);
         });
 
+        HealthEndpoints.Map(app);
         UsersEndpoints.Map(app);
         MatchesEndpoints.Map(app);
         MatchStatesEndpoints.Map(app);
@@ -174,10 +191,12 @@ public static class KickvaneServer
         return new ServerHandle(app, baseUrl);
     }
 
-    private static IConnectionFactory CreateConnectionFactory(ServerOptions options) => options.DatabaseProvider.ToLowerInvariant() switch
+    private static IConnectionFactory CreateConnectionFactory(ServerOptions options) => options.ResolvedDatabaseProvider() switch
     {
-        "sqlite" => new SqliteConnectionFactory(options.ResolvedConnectionString()),
-        var other => throw new InvalidOperationException($"Database provider '{other}' is not available in this build; use 'sqlite'."),
+        ServerOptions.Postgres when string.IsNullOrWhiteSpace(options.ConnectionString) =>
+            throw new InvalidOperationException("DatabaseProvider 'postgres' needs a ConnectionString, e.g. Host=...;Username=...;Database=..."),
+        ServerOptions.Postgres => new PostgresConnectionFactory(options.ConnectionString!),
+        _ => new SqliteConnectionFactory(options.ResolvedConnectionString()),
     };
 }
 

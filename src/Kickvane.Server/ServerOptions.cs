@@ -23,14 +23,23 @@ public sealed class ServerOptions
     /// <summary>Folder for the database, the signing secret, uploaded pictures and the outbox.</summary>
     public string DataFolder { get; set; } = DefaultDataFolder();
 
-    /// <summary>"sqlite" (default) or "postgres".</summary>
-    public string DatabaseProvider { get; set; } = "sqlite";
+    /// <summary>
+    /// "sqlite" or "postgres". When unset, a <see cref="ConnectionString"/> that names a host (Host=...)
+    /// means PostgreSQL, and anything else SQLite.
+    /// </summary>
+    public string? DatabaseProvider { get; set; }
 
     /// <summary>The SQLite file; defaults to kickvane-server.db in the data folder.</summary>
     public string? DatabasePath { get; set; }
 
-    /// <summary>A full connection string; when set it wins over <see cref="DatabasePath"/>.</summary>
+    /// <summary>
+    /// A full connection string; when set it wins over <see cref="DatabasePath"/>. For PostgreSQL, e.g.
+    /// "Host=db.internal;Port=5432;Username=kickvane;Password=...;Database=kickvane".
+    /// </summary>
     public string? ConnectionString { get; set; }
+
+    /// <summary>How long the health endpoint waits for the database before it reports it unavailable.</summary>
+    public TimeSpan HealthTimeout { get; set; } = TimeSpan.FromSeconds(3);
 
     /// <summary>When on, new e-mail accounts must follow the link mailed to them before they can sign in.</summary>
     public bool RequireVerification { get; set; }
@@ -65,6 +74,31 @@ public sealed class ServerOptions
 
     public string ResolvedOutboxFolder => OutboxFolder ?? Path.Combine(DataFolder, "outbox");
     internal string PictureFolder => Path.Combine(DataFolder, "pictures");
+
+    public const string Sqlite = "sqlite";
+    public const string Postgres = "postgres";
+
+    /// <summary>The database engine these options name: <see cref="Sqlite"/> or <see cref="Postgres"/>.</summary>
+    public string ResolvedDatabaseProvider()
+    {
+        switch (DatabaseProvider?.Trim().ToLowerInvariant())
+        {
+            case Sqlite:
+                return Sqlite;
+            case Postgres or "postgresql" or "npgsql":
+                return Postgres;
+            case null or "":
+                break;
+            case var other:
+                throw new InvalidOperationException($"DatabaseProvider: '{other}' is not known; use 'sqlite' or 'postgres'.");
+        }
+        if (string.IsNullOrWhiteSpace(ConnectionString))
+        {
+            return Sqlite;
+        }
+        var keys = new System.Data.Common.DbConnectionStringBuilder { ConnectionString = ConnectionString };
+        return keys.ContainsKey("Host") || keys.ContainsKey("Server") ? Postgres : Sqlite;
+    }
 
     internal string ResolvedConnectionString()
     {

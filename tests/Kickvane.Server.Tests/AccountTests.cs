@@ -1,16 +1,17 @@
 using Kickvane.Server.Tests.Support;
-using Microsoft.Data.Sqlite;
 
 namespace Kickvane.Server.Tests;
 
-public sealed class AccountTests(ServerFixture server) : IClassFixture<ServerFixture>
+public abstract class AccountTests(ServerFixture fixture)
 {
+    private readonly ServerFixture server = fixture.Ready();
+
     private static readonly string[] UserKeys =
         ["id", "first_name", "last_name", "email", "token", "profile_image", "pushToken", "hasPassword", "xp", "home_kit_id", "away_kit_id"];
 
     private static string NewEmail() => $"p-{Guid.NewGuid():N}@example.com";
 
-    [Fact]
+    [SkippableFact]
     public async Task Registered_player_signs_in_and_gets_a_token_and_his_full_record()
     {
         var email = NewEmail();
@@ -47,7 +48,7 @@ public sealed class AccountTests(ServerFixture server) : IClassFixture<ServerFix
         { "bad", "", "", "short", "other", ["register.emailinvalid", "register.firstnamerequired", "register.lastnamerequired", "register.passwordsdonotmatch", "register.passwordtooshort"] },
     };
 
-    [Theory]
+    [SkippableTheory]
     [MemberData(nameof(BadRegistrations))]
     public async Task Registration_refuses_each_fault_with_its_key_and_creates_nothing(string email, string first, string last, string password, string confirm, string[] keys)
     {
@@ -62,7 +63,7 @@ public sealed class AccountTests(ServerFixture server) : IClassFixture<ServerFix
         }
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task An_email_address_can_have_only_one_account_whatever_its_case()
     {
         var first = await server.RegisteredAsync();
@@ -72,7 +73,7 @@ public sealed class AccountTests(ServerFixture server) : IClassFixture<ServerFix
         Assert.Equal(["register.emailtaken"], reply.Errors());
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Sign_in_answers_404_for_an_unknown_address_and_400_for_a_wrong_password()
     {
         var player = await server.RegisteredAsync(password: "right-password");
@@ -86,7 +87,7 @@ public sealed class AccountTests(ServerFixture server) : IClassFixture<ServerFix
         Assert.Equal("", wrongReply["token"]!.GetValue<string>());
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Guest_account_is_made_without_input_and_can_later_get_names_email_and_a_password()
     {
         var (status, reply) = await server.Anonymous().GetAsync("users/newAccount");
@@ -124,7 +125,7 @@ public sealed class AccountTests(ServerFixture server) : IClassFixture<ServerFix
         { "POST", "match_states/attack/1" }, { "PUT", "match_states/defend/1" },
     };
 
-    [Theory]
+    [SkippableTheory]
     [MemberData(nameof(SignedInEndpoints))]
     public async Task Signed_in_calls_answer_401_without_a_token_or_with_an_unknown_one(string verb, string path)
     {
@@ -136,12 +137,11 @@ public sealed class AccountTests(ServerFixture server) : IClassFixture<ServerFix
         }
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Passwords_and_tokens_are_stored_only_as_hashes()
     {
         var player = await server.RegisteredAsync(password: "plain-secret-42");
-        await using var db = new SqliteConnection($"Data Source={server.Options.DatabasePath};Mode=ReadOnly;Pooling=False");
-        await db.OpenAsync();
+        await using var db = await server.OpenDatabaseAsync();
         var dump = new List<string>();
         foreach (var table in new[] { "users", "access_tokens" })
         {
@@ -171,7 +171,7 @@ public sealed class AccountTests(ServerFixture server) : IClassFixture<ServerFix
         { new string('x', 51), "Ng", "new@example.com", ["updateaccount.firstnamerequired"] },
     };
 
-    [Theory]
+    [SkippableTheory]
     [MemberData(nameof(BadNameChanges))]
     public async Task Account_update_refuses_bad_names_and_addresses_and_keeps_the_old_ones(string first, string last, string email, string[] keys)
     {
@@ -184,7 +184,7 @@ public sealed class AccountTests(ServerFixture server) : IClassFixture<ServerFix
         Assert.Equal(player.Email, me["email"]!.GetValue<string>());
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Account_update_changes_only_the_callers_record_and_not_to_a_taken_address()
     {
         var alice = await server.RegisteredAsync(first: "Alice");
@@ -199,7 +199,7 @@ public sealed class AccountTests(ServerFixture server) : IClassFixture<ServerFix
         Assert.Equal("Bob", (await bob.SignInAgainAsync())["first_name"]!.GetValue<string>());
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Password_change_needs_the_old_password_and_touches_no_other_account()
     {
         var alice = await server.RegisteredAsync(password: "alice-pass");
@@ -223,7 +223,7 @@ public sealed class AccountTests(ServerFixture server) : IClassFixture<ServerFix
         Assert.Equal(200, (await server.Anonymous().PostAsync("users/login", new { email = bob.Email, password = "bob-passw" })).Status);
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData(0, 2)]
     [InlineData(1, 7)]
     [InlineData(-1, 1)]
@@ -238,7 +238,7 @@ public sealed class AccountTests(ServerFixture server) : IClassFixture<ServerFix
         Assert.Equal(2, me["away_kit_id"]!.GetValue<int>());
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Kits_are_saved_for_the_caller_only_and_may_be_the_same_colour()
     {
         var alice = await server.RegisteredAsync();
@@ -250,7 +250,7 @@ public sealed class AccountTests(ServerFixture server) : IClassFixture<ServerFix
         Assert.Equal(1, (await bob.SignInAgainAsync())["home_kit_id"]!.GetValue<int>());
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Friends_are_added_by_email_both_ways_and_removed_both_ways()
     {
         var alice = await server.RegisteredAsync(first: "Alice");
@@ -275,7 +275,7 @@ public sealed class AccountTests(ServerFixture server) : IClassFixture<ServerFix
         Assert.Equal(["removefriend.notfriend"], goneReply.Errors());
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData("nobody-{0}@example.com", 404, "addfriend.usernotfound")]
     [InlineData("no email", 400, "addfriend.emailinvalid")]
     [InlineData("SELF", 400, "addfriend.self")]
@@ -289,7 +289,7 @@ public sealed class AccountTests(ServerFixture server) : IClassFixture<ServerFix
         Assert.Empty((await player.Api.GetAsync("users/friends")).Body["friends"]!.AsArray());
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData("999999")]
     [InlineData("abc")]
     [InlineData("-1")]
@@ -301,7 +301,7 @@ public sealed class AccountTests(ServerFixture server) : IClassFixture<ServerFix
         Assert.Equal(["user.notfound"], reply.Errors());
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Friends_see_a_players_email_but_never_his_token_or_push_token()
     {
         var alice = await server.RegisteredAsync();
@@ -322,7 +322,7 @@ public sealed class AccountTests(ServerFixture server) : IClassFixture<ServerFix
         Assert.Equal("device-token-of-bob", own["pushToken"]!.GetValue<string>());
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task A_push_token_moves_to_the_player_who_registered_it_last()
     {
         var alice = await server.RegisteredAsync();
@@ -347,7 +347,7 @@ public sealed class AccountTests(ServerFixture server) : IClassFixture<ServerFix
         { "POST", "users/addFacebookFriends", "{\"facebook_ids\": [1.5]}" },
     };
 
-    [Theory]
+    [SkippableTheory]
     [MemberData(nameof(BadBodies))]
     public async Task Malformed_or_mistyped_bodies_get_400_and_change_nothing(string verb, string path, string body)
     {
@@ -361,7 +361,7 @@ public sealed class AccountTests(ServerFixture server) : IClassFixture<ServerFix
         Assert.Equal("", me["pushToken"]!.GetValue<string>());
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task An_oversized_body_gets_400_and_changes_nothing()
     {
         var player = await server.RegisteredAsync(first: "Kept");
@@ -372,7 +372,7 @@ public sealed class AccountTests(ServerFixture server) : IClassFixture<ServerFix
         Assert.Equal("Kept", (await player.SignInAgainAsync())["first_name"]!.GetValue<string>());
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Nothing_secret_reaches_the_log()
     {
         var player = await server.RegisteredAsync(password: "log-secret-pw");
@@ -390,3 +390,7 @@ public sealed class AccountTests(ServerFixture server) : IClassFixture<ServerFix
         Assert.DoesNotContain(signature, log);
     }
 }
+
+public sealed class AccountTestsOnSqlite(ServerFixture fixture) : AccountTests(fixture), IClassFixture<ServerFixture>;
+
+public sealed class AccountTestsOnPostgres(PostgresServerFixture fixture) : AccountTests(fixture), IClassFixture<PostgresServerFixture>;

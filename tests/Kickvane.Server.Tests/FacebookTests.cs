@@ -2,18 +2,25 @@ using Kickvane.Server.Tests.Support;
 
 namespace Kickvane.Server.Tests;
 
-public sealed class FacebookFixture : ServerFixture
+public class FacebookFixture : ServerFixture
 {
     public TestFacebookProvider Facebook { get; } = new();
 
     protected override void Configure(ServerOptions options) => options.FacebookProvider = Facebook;
 }
 
-public sealed class FacebookTests(FacebookFixture server) : IClassFixture<FacebookFixture>
+public sealed class PostgresFacebookFixture : FacebookFixture
 {
+    protected override TestDatabase CreateDatabase() => new PostgresTestDatabase();
+}
+
+public abstract class FacebookTests(FacebookFixture fixture)
+{
+    private readonly FacebookFixture server = fixture.Ready();
+
     private static long NewFacebookId() => 10_000_000_000L + Random.Shared.NextInt64(1, 1_000_000_000);
 
-    [Fact]
+    [SkippableFact]
     public async Task Facebook_registration_with_a_verified_token_signs_in_the_same_account_each_time()
     {
         var fbId = NewFacebookId();
@@ -39,7 +46,7 @@ public sealed class FacebookTests(FacebookFixture server) : IClassFixture<Facebo
         { "token-of-another-id", 403, "facebook.tokeninvalid" },
     };
 
-    [Theory]
+    [SkippableTheory]
     [MemberData(nameof(ClaimsWithoutProof))]
     public async Task A_bare_facebook_id_is_never_trusted(string fault, int expected, string key)
     {
@@ -67,7 +74,7 @@ public sealed class FacebookTests(FacebookFixture server) : IClassFixture<Facebo
         Assert.Equal([key], updateReply.Errors());
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Update_from_facebook_links_the_signed_in_player_and_takes_his_names()
     {
         var guest = await server.GuestAsync();
@@ -90,7 +97,7 @@ public sealed class FacebookTests(FacebookFixture server) : IClassFixture<Facebo
         Assert.Equal(["facebook.alreadylinked"], takenReply.Errors());
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Facebook_friends_are_added_by_their_facebook_ids()
     {
         var fbId = NewFacebookId();
@@ -106,9 +113,11 @@ public sealed class FacebookTests(FacebookFixture server) : IClassFixture<Facebo
     }
 }
 
-public sealed class WithoutFacebookTests(ServerFixture server) : IClassFixture<ServerFixture>
+public abstract class WithoutFacebookTests(ServerFixture fixture)
 {
-    [Fact]
+    private readonly ServerFixture server = fixture.Ready();
+
+    [SkippableFact]
     public async Task Without_a_provider_both_facebook_sign_in_calls_are_refused()
     {
         var body = new { email = "x@example.com", first_name = "X", last_name = "Y", facebook_id = 123L, facebook_access_token = "anything" };
@@ -123,3 +132,11 @@ public sealed class WithoutFacebookTests(ServerFixture server) : IClassFixture<S
         Assert.Equal(["facebook.notconfigured"], updateReply.Errors());
     }
 }
+
+public sealed class FacebookTestsOnSqlite(FacebookFixture fixture) : FacebookTests(fixture), IClassFixture<FacebookFixture>;
+
+public sealed class FacebookTestsOnPostgres(PostgresFacebookFixture fixture) : FacebookTests(fixture), IClassFixture<PostgresFacebookFixture>;
+
+public sealed class WithoutFacebookTestsOnSqlite(ServerFixture fixture) : WithoutFacebookTests(fixture), IClassFixture<ServerFixture>;
+
+public sealed class WithoutFacebookTestsOnPostgres(PostgresServerFixture fixture) : WithoutFacebookTests(fixture), IClassFixture<PostgresServerFixture>;

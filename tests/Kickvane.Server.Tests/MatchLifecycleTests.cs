@@ -3,15 +3,17 @@ using static Kickvane.Server.Tests.Support.Play;
 
 namespace Kickvane.Server.Tests;
 
-public sealed class MatchLifecycleTests(ServerFixture server) : IClassFixture<ServerFixture>
+public abstract class MatchLifecycleTests(ServerFixture fixture)
 {
+    private readonly ServerFixture server = fixture.Ready();
+
     private static readonly string[] MatchKeys =
     [
         "id", "user1", "user2", "user_possession_id", "user_turn_id", "status", "user1_score", "user2_score",
         "user1_power", "user2_power", "user1_power_defend", "user2_power_defend", "MatchStates",
     ];
 
-    [Fact]
+    [SkippableFact]
     public async Task Quick_match_opens_a_match_for_the_caller_and_the_next_stranger_joins_the_oldest_one()
     {
         // Other classes run on their own servers, so this one alone decides which quick matches are open.
@@ -41,7 +43,7 @@ public sealed class MatchLifecycleTests(ServerFixture server) : IClassFixture<Se
         Assert.Equal(mineAgain.Id(), next.Id());
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task A_quick_match_joined_after_the_opener_played_his_run_is_the_joiners_turn()
     {
         var opener = await server.GuestAsync();
@@ -64,7 +66,7 @@ public sealed class MatchLifecycleTests(ServerFixture server) : IClassFixture<Se
         Assert.Fail("the open quick match was never joined");
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Challenge_shows_as_sent_and_received_and_accepting_makes_it_active()
     {
         var alice = await server.GuestAsync();
@@ -98,7 +100,7 @@ public sealed class MatchLifecycleTests(ServerFixture server) : IClassFixture<Se
         Assert.Equal(["challenge.notpending"], twiceReply.Errors());
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task A_refused_challenge_leaves_every_list()
     {
         var alice = await server.GuestAsync();
@@ -114,7 +116,7 @@ public sealed class MatchLifecycleTests(ServerFixture server) : IClassFixture<Se
         }
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData("0")]
     [InlineData("999999")]
     [InlineData("x")]
@@ -127,7 +129,7 @@ public sealed class MatchLifecycleTests(ServerFixture server) : IClassFixture<Se
         Assert.Null(reply["match"]);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Nobody_can_challenge_himself()
     {
         var alice = await server.GuestAsync();
@@ -136,7 +138,7 @@ public sealed class MatchLifecycleTests(ServerFixture server) : IClassFixture<Se
         Assert.Equal(["challenge.self"], reply.Errors());
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task A_third_player_can_neither_see_nor_act_on_a_match()
     {
         var alice = await server.GuestAsync();
@@ -171,7 +173,7 @@ public sealed class MatchLifecycleTests(ServerFixture server) : IClassFixture<Se
         Assert.Equal("Active", after["status"]!.GetValue<string>());
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Cancelling_a_match_in_play_gives_the_opponent_the_win_and_the_canceller_nothing()
     {
         var alice = await server.GuestAsync();
@@ -196,7 +198,7 @@ public sealed class MatchLifecycleTests(ServerFixture server) : IClassFixture<Se
         Assert.Equal(["match.finished"], againReply.Errors());
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Cancelling_a_challenge_nobody_accepted_withdraws_it_without_experience()
     {
         var alice = await server.GuestAsync();
@@ -209,7 +211,7 @@ public sealed class MatchLifecycleTests(ServerFixture server) : IClassFixture<Se
         Assert.Equal(400, (await bob.Api.PutAsync($"matches/acceptChallenge/{id}")).Status);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Poke_answers_404_within_two_hours_of_the_callers_last_poke_and_notifies_the_opponent()
     {
         var alice = await server.GuestAsync();
@@ -232,7 +234,7 @@ public sealed class MatchLifecycleTests(ServerFixture server) : IClassFixture<Se
         Assert.All(server.Push.Sent.Where(s => s.UserId == bob.Id), s => Assert.Equal("bob-device", s.Token));
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Home_record_has_five_lists_counts_friends_suggestions_and_the_callers_own_record()
     {
         var me = await server.RegisteredAsync(first: "Home");
@@ -265,7 +267,7 @@ public sealed class MatchLifecycleTests(ServerFixture server) : IClassFixture<Se
         Assert.Equal(me.Email, home["user"]!["email"]!.GetValue<string>());
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Opponents_see_each_others_email_and_can_add_each_other_with_it_but_strangers_see_none()
     {
         var alice = await server.RegisteredAsync(first: "Alice");
@@ -295,7 +297,7 @@ public sealed class MatchLifecycleTests(ServerFixture server) : IClassFixture<Se
         Assert.All(suggested, u => Assert.Equal("", u!["email"]!.GetValue<string>()));
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData("5")]
     [InlineData("-1")]
     [InlineData("YourTurn")]
@@ -307,7 +309,7 @@ public sealed class MatchLifecycleTests(ServerFixture server) : IClassFixture<Se
         Assert.Equal(["matches.badtype"], reply.Errors());
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Unknown_match_ids_are_refused_with_400_everywhere()
     {
         var me = await server.GuestAsync();
@@ -331,3 +333,7 @@ internal static class TurnRulesAward
 {
     public static int Win(int goals) => 100 + 300 + 50 * goals;
 }
+
+public sealed class MatchLifecycleTestsOnSqlite(ServerFixture fixture) : MatchLifecycleTests(fixture), IClassFixture<ServerFixture>;
+
+public sealed class MatchLifecycleTestsOnPostgres(PostgresServerFixture fixture) : MatchLifecycleTests(fixture), IClassFixture<PostgresServerFixture>;

@@ -2,8 +2,10 @@ using Kickvane.Server.Tests.Support;
 
 namespace Kickvane.Server.Tests;
 
-public sealed class PictureUploadTests(ServerFixture server) : IClassFixture<ServerFixture>
+public abstract class PictureUploadTests(ServerFixture fixture)
 {
+    private readonly ServerFixture server = fixture.Ready();
+
     private static async Task<(string Signed, string Url)> UploadPathAsync(Player player)
     {
         var (status, reply) = await player.Api.GetAsync("users/imageUploadPath");
@@ -12,7 +14,7 @@ public sealed class PictureUploadTests(ServerFixture server) : IClassFixture<Ser
         return (reply["signedRequest"]!.GetValue<string>(), reply["url"]!.GetValue<string>());
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task A_picture_put_to_the_signed_url_is_served_at_its_url_and_becomes_the_profile_image()
     {
         var player = await server.RegisteredAsync();
@@ -50,7 +52,7 @@ public sealed class PictureUploadTests(ServerFixture server) : IClassFixture<Ser
         { "too-large", 400, "upload.toolarge" },
     };
 
-    [Theory]
+    [SkippableTheory]
     [MemberData(nameof(BadUploads))]
     public async Task A_bad_upload_is_refused_and_leaves_the_profile_image_alone(string fault, int expected, string key)
     {
@@ -78,7 +80,7 @@ public sealed class PictureUploadTests(ServerFixture server) : IClassFixture<Ser
         Assert.Equal("", (await player.SignInAgainAsync())["profile_image"]!.GetValue<string>());
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData("storage/pictures/1/..%2F..%2Fgame.db.jpg")]
     [InlineData("storage/pictures/1/short.jpg")]
     [InlineData("storage/pictures/1/AAAAAAAAAAAAAAAAAAAAAAAA.jpg")]
@@ -88,3 +90,7 @@ public sealed class PictureUploadTests(ServerFixture server) : IClassFixture<Ser
         Assert.Equal(404, status);
     }
 }
+
+public sealed class PictureUploadTestsOnSqlite(ServerFixture fixture) : PictureUploadTests(fixture), IClassFixture<ServerFixture>;
+
+public sealed class PictureUploadTestsOnPostgres(PostgresServerFixture fixture) : PictureUploadTests(fixture), IClassFixture<PostgresServerFixture>;

@@ -5,8 +5,10 @@ using static Kickvane.Server.Tests.Support.Play;
 namespace Kickvane.Server.Tests;
 
 /// <summary>The turn rules as the server applies them to an online match, driven through the endpoints.</summary>
-public sealed class PlayTests(ServerFixture server) : IClassFixture<ServerFixture>
+public abstract class PlayTests(ServerFixture fixture)
 {
+    private readonly ServerFixture server = fixture.Ready();
+
     private static readonly string[] StateKeys =
     [
         "id", "ordering", "possession_choice", "tackle_choice", "position", "possession_user_id",
@@ -25,7 +27,7 @@ public sealed class PlayTests(ServerFixture server) : IClassFixture<ServerFixtur
     private Task SetPowerAsync(int matchId, string column, int value) =>
         SqlAsync(server, $"UPDATE matches SET {column} = @value WHERE id = @id", new { value, id = matchId });
 
-    [Fact]
+    [SkippableFact]
     public async Task An_attack_run_is_stored_with_ids_and_hands_the_turn_to_the_defender_with_a_push()
     {
         var (alice, bob, match) = await NewMatchAsync();
@@ -55,7 +57,7 @@ public sealed class PlayTests(ServerFixture server) : IClassFixture<ServerFixtur
         Assert.Equal(states.Select(s => s!.Id()), carried.States().Select(s => s!.Id()));
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task A_challenger_may_attack_before_acceptance_but_the_run_is_answered_only_after_it()
     {
         var alice = await server.GuestAsync();
@@ -75,7 +77,7 @@ public sealed class PlayTests(ServerFixture server) : IClassFixture<ServerFixtur
         Assert.Equal(200, (await DefendAsync(bob, id, first, 0)).Status);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task The_defender_cannot_attack_and_the_attacker_cannot_defend()
     {
         var (alice, bob, match) = await NewMatchAsync();
@@ -110,7 +112,7 @@ public sealed class PlayTests(ServerFixture server) : IClassFixture<ServerFixtur
         { "unknown-powerup", "attack.badpowerup" },
     };
 
-    [Theory]
+    [SkippableTheory]
     [MemberData(nameof(BadRuns))]
     public async Task A_run_that_breaks_the_rules_gets_400_and_changes_nothing(string fault, string key)
     {
@@ -159,7 +161,7 @@ public sealed class PlayTests(ServerFixture server) : IClassFixture<ServerFixtur
         { 9, 50000, 4, 1, "attack.powerupnotallowedhere" },
     };
 
-    [Theory]
+    [SkippableTheory]
     [MemberData(nameof(AttackPowerups))]
     public async Task Attack_powerups_need_the_experience_the_power_and_an_allowed_position(int powerup, int xp, int power, int index, string? refusal)
     {
@@ -185,7 +187,7 @@ public sealed class PlayTests(ServerFixture server) : IClassFixture<ServerFixtur
         }
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Passes_carry_the_ball_on_and_the_run_must_follow_them()
     {
         var (alice, _, match) = await NewMatchAsync(aliceXp: 9300);
@@ -195,7 +197,7 @@ public sealed class PlayTests(ServerFixture server) : IClassFixture<ServerFixtur
         Assert.Equal(200, (await AttackAsync(alice, match.Id(), run)).Status);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task A_right_guess_wins_the_ball_there_and_drops_the_rest_of_the_run()
     {
         var (alice, bob, match) = await NewMatchAsync();
@@ -226,7 +228,7 @@ public sealed class PlayTests(ServerFixture server) : IClassFixture<ServerFixtur
         Assert.Equal(200, (await AttackAsync(bob, id, bobRun)).Status);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task An_unguessed_final_event_is_a_goal_and_the_conceder_attacks_from_kick_off()
     {
         var (alice, bob, match) = await NewMatchAsync();
@@ -262,7 +264,7 @@ public sealed class PlayTests(ServerFixture server) : IClassFixture<ServerFixtur
         { 0, 10, false, false },
     };
 
-    [Theory]
+    [SkippableTheory]
     [MemberData(nameof(PowerupDuels))]
     public async Task Attack_powerups_shield_their_event_unless_answered_with_their_counter(int attack, int defence, bool guessRight, bool changes)
     {
@@ -287,7 +289,7 @@ public sealed class PlayTests(ServerFixture server) : IClassFixture<ServerFixtur
         Assert.Equal(defence == 0 ? 4 : 0, reply["match"]!.Int("user2_power_defend"));
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task A_long_shot_cannot_be_tackled()
     {
         var (alice, bob, match) = await NewMatchAsync(aliceXp: 50000, bobXp: 60000);
@@ -316,7 +318,7 @@ public sealed class PlayTests(ServerFixture server) : IClassFixture<ServerFixtur
         { "unaffordable", "defend.powerupnotaffordable" },
     };
 
-    [Theory]
+    [SkippableTheory]
     [MemberData(nameof(BadAnswers))]
     public async Task An_answer_that_breaks_the_rules_gets_400_and_changes_nothing(string fault, string key)
     {
@@ -352,7 +354,7 @@ public sealed class PlayTests(ServerFixture server) : IClassFixture<ServerFixtur
         Assert.Equal(fault == "unaffordable" ? 3 : 4, after.Int("user2_power_defend"));
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task An_event_is_answered_once_even_when_two_answers_arrive_together()
     {
         var (alice, bob, match) = await NewMatchAsync();
@@ -373,7 +375,7 @@ public sealed class PlayTests(ServerFixture server) : IClassFixture<ServerFixtur
         Assert.Equal(1, after.Int("user2_power_defend"));
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Defence_power_rises_by_one_per_plain_answer_up_to_four()
     {
         var (alice, bob, match) = await NewMatchAsync();
@@ -389,7 +391,7 @@ public sealed class PlayTests(ServerFixture server) : IClassFixture<ServerFixtur
 
     public static TheoryData<string> BadDefendBodies => new() { "{\"id\": \"1\"}", "{\"id\": 1, \"tackle_choice\": true}", "[]", "{", "null" };
 
-    [Theory]
+    [SkippableTheory]
     [MemberData(nameof(BadDefendBodies))]
     public async Task Malformed_answers_and_runs_are_refused(string body)
     {
@@ -405,7 +407,7 @@ public sealed class PlayTests(ServerFixture server) : IClassFixture<ServerFixtur
         Assert.Empty((await MatchAsync(alice, match.Id())).States());
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task A_whole_match_played_through_the_endpoints_reaches_full_time_with_the_award()
     {
         var (alice, bob, match) = await NewMatchAsync();
@@ -445,3 +447,7 @@ public sealed class PlayTests(ServerFixture server) : IClassFixture<ServerFixtur
         Player byTurn(JsonNode m) => m.Int("user_possession_id") == alice.Id ? alice : bob;
     }
 }
+
+public sealed class PlayTestsOnSqlite(ServerFixture fixture) : PlayTests(fixture), IClassFixture<ServerFixture>;
+
+public sealed class PlayTestsOnPostgres(PostgresServerFixture fixture) : PlayTests(fixture), IClassFixture<PostgresServerFixture>;

@@ -3,9 +3,11 @@ using static Kickvane.Server.Tests.Support.Play;
 
 namespace Kickvane.Server.Tests;
 
-public sealed class QuickMatchConcurrencyTests(ServerFixture server) : IClassFixture<ServerFixture>
+public abstract class QuickMatchConcurrencyTests(ServerFixture fixture)
 {
-    [Fact]
+    private readonly ServerFixture server = fixture.Ready();
+
+    [SkippableFact]
     public async Task Players_asking_for_a_quick_match_at_once_are_paired_two_by_two()
     {
         var players = await Task.WhenAll(Enumerable.Range(0, 12).Select(_ => server.GuestAsync()));
@@ -25,3 +27,7 @@ public sealed class QuickMatchConcurrencyTests(ServerFixture server) : IClassFix
         Assert.Equal(players.Select(p => p.Id).Order(), seated.Order());
     }
 }
+
+public sealed class QuickMatchConcurrencyTestsOnSqlite(ServerFixture fixture) : QuickMatchConcurrencyTests(fixture), IClassFixture<ServerFixture>;
+
+public sealed class QuickMatchConcurrencyTestsOnPostgres(PostgresServerFixture fixture) : QuickMatchConcurrencyTests(fixture), IClassFixture<PostgresServerFixture>;

@@ -1,33 +1,39 @@
+using Kickvane.Server.Data;
 using Kickvane.Server.Tests.Support;
-using Microsoft.Data.Sqlite;
+using Microsoft.Extensions.DependencyInjection;
 
 namespace Kickvane.Server.Tests;
 
-public sealed class RestartTests
+public abstract class RestartTests
 {
-    [Fact]
+    protected abstract ServerFixture NewFixture();
+
+    [SkippableFact]
     public async Task A_restarted_server_keeps_accounts_matches_tokens_and_its_upload_key()
     {
-        var fixture = new ServerFixture();
+        var fixture = NewFixture();
         await fixture.InitializeAsync();
-        var alice = await fixture.RegisteredAsync();
-        var bob = await fixture.GuestAsync();
-        var match = await Play.StartedMatchAsync(alice, bob);
-        var (_, path) = await alice.Api.GetAsync("users/imageUploadPath");
-        var signed = path["signedRequest"]!.GetValue<string>();
-        await fixture.Server.StopAsync();
-
-        // Same data folder, new process state, new port: the schema is found up to date and reused.
-        var again = await KickvaneServer.StartAsync(new ServerOptions
-        {
-            Port = 0,
-            DataFolder = fixture.Folder,
-            DatabasePath = fixture.Options.DatabasePath,
-            LogToConsole = false,
-            Clock = fixture.Clock,
-        });
+        fixture.Ready();
         try
         {
+            var alice = await fixture.RegisteredAsync();
+            var bob = await fixture.GuestAsync();
+            var match = await Play.StartedMatchAsync(alice, bob);
+            var (_, path) = await alice.Api.GetAsync("users/imageUploadPath");
+            var signed = path["signedRequest"]!.GetValue<string>();
+            await fixture.Server.StopAsync();
+
+            // Same data folder and database, new process state, new port: the schema is found up to date and reused.
+            await using var again = await KickvaneServer.StartAsync(new ServerOptions
+            {
+                Port = 0,
+                DataFolder = fixture.Folder,
+                DatabaseProvider = fixture.Options.DatabaseProvider,
+                DatabasePath = fixture.Options.DatabasePath,
+                ConnectionString = fixture.Options.ConnectionString,
+                LogToConsole = false,
+                Clock = fixture.Clock,
+            });
             var oldBase = fixture.Server.BaseUrl;
             var api = new Api(again.BaseUrl, alice.Token);
             var (status, home) = await api.GetAsync("matches/home");
@@ -38,16 +44,24 @@ public sealed class RestartTests
             var (upload, _) = await Api.PutBytesAsync(signed.Replace(oldBase, again.BaseUrl), Pictures.Jpeg(), "image/jpeg");
             Assert.Equal(200, upload);
 
-            await using var db = new SqliteConnection($"Data Source={fixture.Options.DatabasePath};Mode=ReadOnly;Pooling=False");
-            await db.OpenAsync();
+            await using var db = await again.Services.GetRequiredService<IConnectionFactory>().OpenAsync();
             await using var cmd = db.CreateCommand();
             cmd.CommandText = "SELECT COUNT(*) FROM schema_version";
-            Assert.Equal(1L, await cmd.ExecuteScalarAsync());
+            Assert.Equal(1L, Convert.ToInt64(await cmd.ExecuteScalarAsync(), System.Globalization.CultureInfo.InvariantCulture));
         }
         finally
         {
-            await again.StopAsync();
-            Directory.Delete(fixture.Folder, recursive: true);
+            await fixture.DisposeAsync();
         }
     }
+}
+
+public sealed class RestartTestsOnSqlite : RestartTests
+{
+    protected override ServerFixture NewFixture() => new();
+}
+
+public sealed class RestartTestsOnPostgres : RestartTests
+{
+    protected override ServerFixture NewFixture() => new PostgresServerFixture();
 }

@@ -3,13 +3,20 @@ using Kickvane.Server.Tests.Support;
 
 namespace Kickvane.Server.Tests;
 
-public sealed class VerifyingFixture : ServerFixture
+public class VerifyingFixture : ServerFixture
 {
     protected override void Configure(ServerOptions options) => options.RequireVerification = true;
 }
 
-public sealed partial class VerificationTests(VerifyingFixture server) : IClassFixture<VerifyingFixture>
+public sealed class PostgresVerifyingFixture : VerifyingFixture
 {
+    protected override TestDatabase CreateDatabase() => new PostgresTestDatabase();
+}
+
+public abstract partial class VerificationTests(VerifyingFixture fixture)
+{
+    private readonly VerifyingFixture server = fixture.Ready();
+
     [GeneratedRegex(@"https?://\S+/users/(verify|resetPassword)/[A-Za-z0-9_-]+")]
     private static partial Regex Link();
 
@@ -20,7 +27,7 @@ public sealed partial class VerificationTests(VerifyingFixture server) : IClassF
         return Assert.Single(mail);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task An_unverified_account_gets_403_until_the_mailed_link_is_followed()
     {
         var email = $"v-{Guid.NewGuid():N}@example.com";
@@ -40,7 +47,7 @@ public sealed partial class VerificationTests(VerifyingFixture server) : IClassF
         Assert.Equal(404, (await Api.GetBytesAsync(link)).Status);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task A_password_reset_link_sets_a_new_password_once()
     {
         var email = $"r-{Guid.NewGuid():N}@example.com";
@@ -68,10 +75,14 @@ public sealed partial class VerificationTests(VerifyingFixture server) : IClassF
         Assert.Equal(404, (int)(await client.PostAsync(link, replay)).StatusCode);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Guest_accounts_need_no_verification()
     {
         var guest = await server.GuestAsync();
         Assert.Equal(200, (await guest.Api.GetAsync("matches/home")).Status);
     }
 }
+
+public sealed class VerificationTestsOnSqlite(VerifyingFixture fixture) : VerificationTests(fixture), IClassFixture<VerifyingFixture>;
+
+public sealed class VerificationTestsOnPostgres(PostgresVerifyingFixture fixture) : VerificationTests(fixture), IClassFixture<PostgresVerifyingFixture>;

@@ -41,7 +41,8 @@ public sealed class UploadSigner(byte[] key)
             }
         }
         var key = RandomNumberGenerator.GetBytes(32);
-        var temp = path + ".tmp";
+        // A temporary name of its own: servers sharing the data folder may start at the same moment.
+        var temp = $"{path}.{Guid.NewGuid():N}.tmp";
         var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write };
         if (!OperatingSystem.IsWindows())
         {

@@ -1,6 +1,7 @@
 using System.Data.Common;
 using Dapper;
 using Microsoft.Data.Sqlite;
+using Npgsql;
 
 namespace Kickvane.Server.Data;
 
@@ -72,4 +73,42 @@ public sealed class SqliteConnectionFactory : IConnectionFactory
 
     /// <summary>Lets go of pooled handles so the database file can be moved or deleted.</summary>
     public void ReleaseFiles() => SqliteConnection.ClearAllPools();
+}
+
+/// <summary>
+/// PostgreSQL through one pooled data source. Several server processes may share the database: writers
+/// do not queue in the process but lock the rows they change, so nothing kept here decides an outcome.
+/// </summary>
+public sealed class PostgresConnectionFactory : IConnectionFactory, IAsyncDisposable
+{
+    private readonly NpgsqlDataSource source;
+
+    public PostgresConnectionFactory(string connectionString)
+    {
+        var builder = new NpgsqlConnectionStringBuilder(connectionString);
+        if (string.IsNullOrEmpty(builder.ApplicationName))
+        {
+            // Lets an operator tell the game servers' sessions apart in pg_stat_activity.
+            builder.ApplicationName = "kickvane-server";
+        }
+        source = NpgsqlDataSource.Create(builder.ConnectionString);
+    }
+
+    public SqlDialect Dialect { get; } = new PostgresDialect();
+
+    public async Task<DbConnection> OpenAsync(CancellationToken cancellationToken = default) =>
+        await source.OpenConnectionAsync(cancellationToken);
+
+    public ValueTask<IDisposable> EnterWriteAsync(CancellationToken cancellationToken = default) => ValueTask.FromResult<IDisposable>(NoGate.Instance);
+
+    public ValueTask DisposeAsync() => source.DisposeAsync();
+
+    private sealed class NoGate : IDisposable
+    {
+        public static readonly NoGate Instance = new();
+
+        public void Dispose()
+        {
+        }
+    }
 }

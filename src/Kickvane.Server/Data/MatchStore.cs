@@ -17,23 +17,38 @@ public sealed class MatchStore(IConnectionFactory db, TimeProvider clock)
 
     public SqlDialect Dialect => db.Dialect;
 
-    /// <summary>Runs <paramref name="work"/> in one write transaction; it commits only when work says so.</summary>
+    /// <summary>
+    /// Runs <paramref name="work"/> in one write transaction; it commits only when work says so. Work that the
+    /// database gave up because it deadlocked with another server's transaction runs again from the start,
+    /// so it must decide everything from what it reads inside the transaction.
+    /// </summary>
     public async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<(T Result, bool Commit)>> work)
     {
-        using var turn = await db.EnterWriteAsync();
-        await using var c = await db.OpenAsync();
-        await using var tx = db.Dialect.BeginWrite(c);
-        var (result, commit) = await work(c, tx);
-        if (commit)
+        for (var attempt = 1; ; attempt++)
         {
-            await tx.CommitAsync();
+            try
+            {
+                using var turn = await db.EnterWriteAsync();
+                await using var c = await db.OpenAsync();
+                await using var tx = db.Dialect.BeginWrite(c);
+                var (result, commit) = await work(c, tx);
+                if (commit)
+                {
+                    await tx.CommitAsync();
+                }
+                else
+                {
+                    await tx.RollbackAsync();
+                }
+                return result;
+            }
+            catch (DbException error) when (attempt < MaxWriteAttempts && db.Dialect.IsTransient(error))
+            {
+            }
         }
-        else
-        {
-            await tx.RollbackAsync();
-        }
-        return result;
     }
+
+    private const int MaxWriteAttempts = 3;
 
     public async Task<T> ReadAsync<T>(Func<DbConnection, Task<T>> work)
     {
@@ -56,11 +71,11 @@ public sealed class MatchStore(IConnectionFactory db, TimeProvider clock)
     }
 
     /// <summary>Every match of the player that is still listed: challenges, matches in play and finished ones.</summary>
-    public static async Task<List<GameMatch>> ForPlayerAsync(DbConnection c, int userId, string? onlyStatus = null)
+    public async Task<List<GameMatch>> ForPlayerAsync(DbConnection c, int userId, string? onlyStatus = null)
     {
         var sql = $"""
             SELECT {MatchColumns} FROM matches
-            WHERE (user1_id = @userId OR user2_id = @userId) AND status IN @statuses
+            WHERE (user1_id = @userId OR user2_id = @userId) AND {db.Dialect.InList("status", "statuses")}
             ORDER BY updated_at DESC, id DESC
             """;
         string[] statuses = onlyStatus is null ? [MatchStatus.Challenge, MatchStatus.Active, MatchStatus.Complete] : [onlyStatus];
@@ -68,7 +83,7 @@ public sealed class MatchStore(IConnectionFactory db, TimeProvider clock)
         return await WithEventsAsync(c, rows);
     }
 
-    private static async Task<List<GameMatch>> WithEventsAsync(DbConnection c, List<MatchRow> rows)
+    private async Task<List<GameMatch>> WithEventsAsync(DbConnection c, List<MatchRow> rows)
     {
         var matches = rows.Select(ToMatch).ToList();
         if (matches.Count == 0)
@@ -79,7 +94,7 @@ public sealed class MatchStore(IConnectionFactory db, TimeProvider clock)
         foreach (var chunk in byId.Keys.Chunk(500))
         {
             var states = await c.QueryAsync<MatchStateRow>(
-                $"SELECT {StateColumns} FROM match_states WHERE match_id IN @chunk ORDER BY match_id, ordering", new { chunk });
+                $"SELECT {StateColumns} FROM match_states WHERE {db.Dialect.InList("match_id", "chunk")} ORDER BY match_id, ordering", new { chunk });
             foreach (var s in states)
             {
                 byId[s.match_id].Events.Add(ToEvent(s));
@@ -175,14 +190,21 @@ public sealed class MatchStore(IConnectionFactory db, TimeProvider clock)
         return changed == 1;
     }
 
-    /// <summary>The oldest quick match opened by someone else that still waits for an opponent.</summary>
-    public async Task<int?> OldestOpenQuickMatchAsync(DbConnection c, DbTransaction tx, int userId) =>
-        await c.ExecuteScalarAsync<int?>($"""
+    /// <summary>
+    /// The oldest quick match opened by someone else that still waits for an opponent. Pairing is serialized
+    /// across every server on the database: two players asking at once are seen one after the other, so the
+    /// second joins the match the first opened, and no open match is joined twice.
+    /// </summary>
+    public async Task<int?> OldestOpenQuickMatchAsync(DbConnection c, DbTransaction tx, int userId)
+    {
+        await db.Dialect.SerializeAsync(c, tx, "quickmatch");
+        return await c.ExecuteScalarAsync<int?>($"""
             SELECT id FROM matches
             WHERE is_quick = 1 AND user2_id IS NULL AND status = @active AND user1_id <> @userId
             ORDER BY id
             LIMIT 1{db.Dialect.ForUpdate}
             """, new { userId, active = MatchStatus.Active }, tx);
+    }
 
     public static Task AddXpAsync(DbConnection c, DbTransaction tx, int userId, int xp) =>
         c.ExecuteAsync("UPDATE users SET xp = xp + @xp WHERE id = @userId", new { userId, xp }, tx);

@@ -93,23 +93,31 @@ public static class Schema
         """,
     ];
 
+    /// <summary>
+    /// Brings the database to the newest schema. Safe when several servers start at once on one database:
+    /// each step runs in a transaction that first takes the schema lock, so one server applies a step and the
+    /// others wait for it, then find it recorded in schema_version and go on.
+    /// </summary>
     public static async Task MigrateAsync(IConnectionFactory factory, CancellationToken cancellationToken = default)
     {
+        var dialect = factory.Dialect;
         await using var connection = await factory.OpenAsync(cancellationToken);
-        if (factory.Dialect.DatabaseSetup is { } setup)
+        if (dialect.DatabaseSetup is { } setup)
         {
             await connection.ExecuteAsync(setup);
         }
-        await using (var tx = factory.Dialect.BeginWrite(connection))
+        await using (var tx = dialect.BeginWrite(connection))
         {
+            await dialect.SerializeAsync(connection, tx, SchemaLock);
             await connection.ExecuteAsync("CREATE TABLE IF NOT EXISTS schema_version (version INTEGER NOT NULL)", transaction: tx);
             await tx.CommitAsync(cancellationToken);
         }
 
-        var steps = Migrations(factory.Dialect);
+        var steps = Migrations(dialect);
         while (true)
         {
-            await using var tx = factory.Dialect.BeginWrite(connection);
+            await using var tx = dialect.BeginWrite(connection);
+            await dialect.SerializeAsync(connection, tx, SchemaLock);
             var version = await connection.ExecuteScalarAsync<int?>("SELECT MAX(version) FROM schema_version", transaction: tx) ?? 0;
             if (version >= steps.Count)
             {
@@ -124,4 +132,6 @@ public static class Schema
             await tx.CommitAsync(cancellationToken);
         }
     }
+
+    private const string SchemaLock = "schema";
 }

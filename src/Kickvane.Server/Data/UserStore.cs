@@ -53,14 +53,14 @@ public sealed class UserStore(IConnectionFactory db, TimeProvider clock)
         return await c.QuerySingleOrDefaultAsync<UserRow>($"SELECT {UserColumns} FROM users WHERE id = @id", new { id });
     }
 
-    public static async Task<List<UserRow>> ByIdsAsync(DbConnection c, IEnumerable<int> ids, DbTransaction? tx = null)
+    public async Task<List<UserRow>> ByIdsAsync(DbConnection c, IEnumerable<int> ids, DbTransaction? tx = null)
     {
         var list = ids.Where(i => i > 0).Distinct().ToArray();
         if (list.Length == 0)
         {
             return [];
         }
-        return (await c.QueryAsync<UserRow>($"SELECT {UserColumns} FROM users WHERE id IN @list", new { list }, tx)).AsList();
+        return (await c.QueryAsync<UserRow>($"SELECT {UserColumns} FROM users WHERE {db.Dialect.InList("id", "list")}", new { list }, tx)).AsList();
     }
 
     public async Task<UserRow?> ByEmailAsync(string? email)
@@ -143,6 +143,8 @@ public sealed class UserStore(IConnectionFactory db, TimeProvider clock)
         await using var tx = db.Dialect.BeginWrite(c);
         if (pushToken.Length > 0)
         {
+            // Two players registering the same device at once must not both end up holding it.
+            await db.Dialect.SerializeAsync(c, tx, "pushtoken:" + Auth.Tokens.HashOf(pushToken));
             await c.ExecuteAsync("UPDATE users SET push_token = '' WHERE push_token = @pushToken AND id <> @id", new { id, pushToken }, tx);
         }
         await c.ExecuteAsync("UPDATE users SET push_token = @pushToken WHERE id = @id", new { id, pushToken }, tx);
@@ -224,7 +226,7 @@ public sealed class UserStore(IConnectionFactory db, TimeProvider clock)
             return [];
         }
         await using var c = await db.OpenAsync();
-        return (await c.QueryAsync<UserRow>($"SELECT {UserColumns} FROM users WHERE facebook_id IN @list", new { list })).AsList();
+        return (await c.QueryAsync<UserRow>($"SELECT {UserColumns} FROM users WHERE {db.Dialect.InList("facebook_id", "list")}", new { list })).AsList();
     }
 
     /// <summary>Recently active players who are neither the caller nor already his friends.</summary>

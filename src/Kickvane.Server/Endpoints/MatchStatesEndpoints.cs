@@ -17,7 +17,7 @@ internal static class MatchStatesEndpoints
         group.MapPut("/defend/{id}", Defend);
     }
 
-    private static async Task<IResult> Attack(string id, HttpContext context, ServerOptions options, MatchStore matches, TurnNotifier notifier)
+    private static async Task<IResult> Attack(string id, HttpContext context, ServerOptions options, MatchStore matches, UserStore users, TurnNotifier notifier)
     {
         var me = Caller.Id(context);
         if (!TryParseId(id, out var matchId))
@@ -27,7 +27,7 @@ internal static class MatchStatesEndpoints
         var (body, error) = await Http.ReadJsonAsync<AttackPayload>(context, options.MaxJsonBodyBytes);
         if (body is null)
         {
-            return MatchFail(400, await CurrentForPlayerAsync(matches, matchId, me), ReadErrors(error!));
+            return MatchFail(400, await CurrentForPlayerAsync(matches, users, matchId, me), ReadErrors(error!));
         }
         var next = 0;
         var result = await matches.WriteAsync(async (c, tx) =>
@@ -37,12 +37,12 @@ internal static class MatchStatesEndpoints
             {
                 return (Http.Bad("match.notfound"), false);
             }
-            var xp = match.IsPlayer(me) ? (await UserStore.ByIdsAsync(c, [me], tx)).Single().xp : 0;
+            var xp = match.IsPlayer(me) ? (await users.ByIdsAsync(c, [me], tx)).Single().xp : 0;
             var refusal = TurnRules.ApplyAttack(match, me, xp, body.events);
             if (refusal is not null)
             {
                 // A refused run leaves the match untouched; the player gets it back as it stands.
-                var current = match.IsPlayer(me) ? await RecordAsync(c, match, me, tx) : null;
+                var current = match.IsPlayer(me) ? await RecordAsync(users, c, match, me, tx) : null;
                 return (MatchFail(refusal.Status, current, refusal.Errors), false);
             }
             await matches.SaveAsync(c, tx, match);
@@ -56,7 +56,7 @@ internal static class MatchStatesEndpoints
         return result;
     }
 
-    private static async Task<IResult> Defend(string id, HttpContext context, ServerOptions options, MatchStore matches, TurnNotifier notifier)
+    private static async Task<IResult> Defend(string id, HttpContext context, ServerOptions options, MatchStore matches, UserStore users, TurnNotifier notifier)
     {
         var me = Caller.Id(context);
         if (!TryParseId(id, out var matchId))
@@ -66,7 +66,7 @@ internal static class MatchStatesEndpoints
         var (body, error) = await Http.ReadJsonAsync<DefendPayload>(context, options.MaxJsonBodyBytes);
         if (body is null)
         {
-            return MatchFail(400, await CurrentForPlayerAsync(matches, matchId, me), ReadErrors(error!));
+            return MatchFail(400, await CurrentForPlayerAsync(matches, users, matchId, me), ReadErrors(error!));
         }
         DefendOutcome? outcome = null;
         GameMatch? played = null;
@@ -78,7 +78,7 @@ internal static class MatchStatesEndpoints
             {
                 return (MatchFail(400, "match.notfound"), false);
             }
-            players = (await UserStore.ByIdsAsync(c, [match.User1Id, match.User2Id], tx)).ToDictionary(u => u.id);
+            players = (await users.ByIdsAsync(c, [match.User1Id, match.User2Id], tx)).ToDictionary(u => u.id);
             var xp = players.TryGetValue(me, out var self) && match.IsPlayer(me) ? self.xp : 0;
             var (refusal, done) = TurnRules.ApplyDefend(match, me, xp, body);
             if (refusal is not null)
@@ -97,8 +97,11 @@ internal static class MatchStatesEndpoints
             {
                 var award1 = TurnRules.Award(match.User1Score, match.User2Score);
                 var award2 = TurnRules.Award(match.User2Score, match.User1Score);
-                await MatchStore.AddXpAsync(c, tx, match.User1Id, award1);
-                await MatchStore.AddXpAsync(c, tx, match.User2Id, award2);
+                // Lower id first, so two matches of the same pair ending at once cannot lock the players crosswise.
+                foreach (var (player, award) in new[] { (match.User1Id, award1), (match.User2Id, award2) }.OrderBy(p => p.Item1))
+                {
+                    await MatchStore.AddXpAsync(c, tx, player, award);
+                }
                 players[match.User1Id].xp += award1;
                 players[match.User2Id].xp += award2;
                 winner = match.User1Score > match.User2Score ? match.User1Id : match.User2Score > match.User1Score ? match.User2Id : null;

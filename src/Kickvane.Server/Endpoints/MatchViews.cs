@@ -8,14 +8,14 @@ namespace Kickvane.Server.Endpoints;
 
 internal static class MatchViews
 {
-    public static async Task<List<MatchRecord>> RecordsAsync(DbConnection c, IReadOnlyList<GameMatch> matches, int viewerId, DbTransaction? tx = null)
+    public static async Task<List<MatchRecord>> RecordsAsync(UserStore users, DbConnection c, IReadOnlyList<GameMatch> matches, int viewerId, DbTransaction? tx = null)
     {
-        var users = (await UserStore.ByIdsAsync(c, matches.SelectMany(m => new[] { m.User1Id, m.User2Id }), tx)).ToDictionary(u => u.id);
-        return matches.Select(m => WireMap.Match(m, users, viewerId)).ToList();
+        var players = (await users.ByIdsAsync(c, matches.SelectMany(m => new[] { m.User1Id, m.User2Id }), tx)).ToDictionary(u => u.id);
+        return matches.Select(m => WireMap.Match(m, players, viewerId)).ToList();
     }
 
-    public static async Task<MatchRecord> RecordAsync(DbConnection c, GameMatch match, int viewerId, DbTransaction? tx = null) =>
-        (await RecordsAsync(c, [match], viewerId, tx))[0];
+    public static async Task<MatchRecord> RecordAsync(UserStore users, DbConnection c, GameMatch match, int viewerId, DbTransaction? tx = null) =>
+        (await RecordsAsync(users, c, [match], viewerId, tx))[0];
 
     /// <summary>Which of the five lists a match stands in for this player; null when it is in none.</summary>
     public static int? ListOf(GameMatch match, int viewerId) => match.Status switch
@@ -37,11 +37,11 @@ internal static class MatchViews
         Http.Fail(status, errors, e => new MatchResponse { responseCode = status, match = match, errors = e });
 
     /// <summary>The match as <paramref name="viewerId"/> sees it, or null when there is none or he does not play in it.</summary>
-    public static async Task<MatchRecord?> CurrentForPlayerAsync(MatchStore matches, int matchId, int viewerId) =>
+    public static async Task<MatchRecord?> CurrentForPlayerAsync(MatchStore matches, UserStore users, int matchId, int viewerId) =>
         await matches.ReadAsync(async c =>
         {
             var match = await matches.LoadAsync(c, null, matchId);
-            return match is not null && match.IsPlayer(viewerId) ? await RecordAsync(c, match, viewerId) : null;
+            return match is not null && match.IsPlayer(viewerId) ? await RecordAsync(users, c, match, viewerId) : null;
         });
 
     public static IResult MatchOk(MatchRecord match) => Http.Ok(new MatchResponse { responseCode = 200, match = match });

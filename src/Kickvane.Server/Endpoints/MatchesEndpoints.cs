@@ -45,11 +45,11 @@ internal static class MatchesEndpoints
                 Status = MatchStatus.Challenge,
             };
             await matches.InsertAsync(c, tx, match);
-            return (MatchOk(await RecordAsync(c, match, me, tx)), true);
+            return (MatchOk(await RecordAsync(users, c, match, me, tx)), true);
         });
     }
 
-    private static async Task<IResult> QuickMatch(HttpContext context, MatchStore matches)
+    private static async Task<IResult> QuickMatch(HttpContext context, MatchStore matches, UserStore users)
     {
         var me = Caller.Id(context);
         return await matches.WriteAsync(async (c, tx) =>
@@ -79,17 +79,17 @@ internal static class MatchesEndpoints
                 };
                 await matches.InsertAsync(c, tx, match);
             }
-            return (MatchOk(await RecordAsync(c, match, me, tx)), true);
+            return (MatchOk(await RecordAsync(users, c, match, me, tx)), true);
         });
     }
 
-    private static Task<IResult> Accept(string id, HttpContext context, MatchStore matches) =>
-        AnswerChallenge(id, context, matches, MatchStatus.Active);
+    private static Task<IResult> Accept(string id, HttpContext context, MatchStore matches, UserStore users) =>
+        AnswerChallenge(id, context, matches, users, MatchStatus.Active);
 
-    private static Task<IResult> Refuse(string id, HttpContext context, MatchStore matches) =>
-        AnswerChallenge(id, context, matches, MatchStatus.Refused);
+    private static Task<IResult> Refuse(string id, HttpContext context, MatchStore matches, UserStore users) =>
+        AnswerChallenge(id, context, matches, users, MatchStatus.Refused);
 
-    private static async Task<IResult> AnswerChallenge(string id, HttpContext context, MatchStore matches, string newStatus)
+    private static async Task<IResult> AnswerChallenge(string id, HttpContext context, MatchStore matches, UserStore users, string newStatus)
     {
         var me = Caller.Id(context);
         if (!TryParseId(id, out var matchId))
@@ -117,7 +117,7 @@ internal static class MatchesEndpoints
             }
             match.Status = newStatus;
             await matches.SaveAsync(c, tx, match);
-            return (MatchOk(await RecordAsync(c, match, me, tx)), true);
+            return (MatchOk(await RecordAsync(users, c, match, me, tx)), true);
         });
     }
 
@@ -132,6 +132,8 @@ internal static class MatchesEndpoints
         var forfeit = false;
         var result = await matches.WriteAsync(async (c, tx) =>
         {
+            opponent = 0;
+            forfeit = false;
             var match = await matches.LoadAsync(c, tx, matchId);
             if (match is null)
             {
@@ -221,8 +223,8 @@ internal static class MatchesEndpoints
         var me = Caller.Id(context);
         return await matches.ReadAsync(async c =>
         {
-            var mine = await MatchStore.ForPlayerAsync(c, me);
-            var records = await RecordsAsync(c, mine, me);
+            var mine = await matches.ForPlayerAsync(c, me);
+            var records = await RecordsAsync(users, c, mine, me);
             var lists = new MatchListRecord();
             for (var i = 0; i < mine.Count; i++)
             {
@@ -237,7 +239,7 @@ internal static class MatchesEndpoints
                 };
                 target?.Add(records[i]);
             }
-            var self = (await UserStore.ByIdsAsync(c, [me])).Single();
+            var self = (await users.ByIdsAsync(c, [me])).Single();
             var friends = await users.FriendsAsync(me, c);
             var suggested = await UserStore.SuggestedAsync(c, me, options.SuggestedPlayerCount);
             return Http.Ok(new HomeResponse
@@ -259,7 +261,7 @@ internal static class MatchesEndpoints
         });
     }
 
-    private static async Task<IResult> ByType(string type, HttpContext context, MatchStore matches)
+    private static async Task<IResult> ByType(string type, HttpContext context, MatchStore matches, UserStore users)
     {
         var me = Caller.Id(context);
         if (!int.TryParse(type, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var list) || list > 4)
@@ -268,8 +270,8 @@ internal static class MatchesEndpoints
         }
         return await matches.ReadAsync(async c =>
         {
-            var mine = (await MatchStore.ForPlayerAsync(c, me)).Where(m => ListOf(m, me) == list).ToList();
-            return Http.Ok(new MatchesResponse { responseCode = 200, matches = await RecordsAsync(c, mine, me) });
+            var mine = (await matches.ForPlayerAsync(c, me)).Where(m => ListOf(m, me) == list).ToList();
+            return Http.Ok(new MatchesResponse { responseCode = 200, matches = await RecordsAsync(users, c, mine, me) });
         });
     }
 }

@@ -1,5 +1,4 @@
 using System.Text.Json.Nodes;
-using Microsoft.Data.Sqlite;
 
 namespace Kickvane.Server.Tests.Support;
 
@@ -134,15 +133,17 @@ public static class Play
     /// <summary>Changes the database behind the running server, to set up experience or power for a case.</summary>
     public static async Task SqlAsync(ServerFixture server, string sql, object? args = null)
     {
-        await using var c = new SqliteConnection($"Data Source={server.Options.DatabasePath};Pooling=False");
-        await c.OpenAsync();
+        await using var c = await server.OpenDatabaseAsync();
         await using var cmd = c.CreateCommand();
         cmd.CommandText = sql;
         if (args is not null)
         {
             foreach (var p in args.GetType().GetProperties())
             {
-                cmd.Parameters.AddWithValue("@" + p.Name, p.GetValue(args));
+                var parameter = cmd.CreateParameter();
+                parameter.ParameterName = p.Name;
+                parameter.Value = p.GetValue(args);
+                cmd.Parameters.Add(parameter);
             }
         }
         await cmd.ExecuteNonQueryAsync();

@@ -1,11 +1,17 @@
 using System.Collections.Concurrent;
+using System.Data.Common;
 using Kickvane.Server.Auth;
+using Kickvane.Server.Data;
 using Kickvane.Server.Push;
+using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 
 namespace Kickvane.Server.Tests.Support;
 
-/// <summary>One real server per test class: Kestrel on 127.0.0.1 at a free port, over a fresh SQLite file.</summary>
+/// <summary>
+/// One real server per test class: Kestrel on 127.0.0.1 at a free port, over a fresh SQLite file, or over a
+/// fresh PostgreSQL database in the subclasses that choose <see cref="PostgresTestDatabase"/>.
+/// </summary>
 public class ServerFixture : IAsyncLifetime
 {
     public string Folder { get; } = Path.Combine(Path.GetTempPath(), "kickvane-server-tests", Guid.NewGuid().ToString("N"));
@@ -15,17 +21,28 @@ public class ServerFixture : IAsyncLifetime
     public ServerHandle Server { get; private set; } = null!;
     public ServerOptions Options { get; private set; } = null!;
 
+    public TestDatabase Database { get; private set; } = null!;
+
+    protected virtual TestDatabase CreateDatabase() => new SqliteTestDatabase();
+
     protected virtual void Configure(ServerOptions options)
     {
     }
 
+
     public async Task InitializeAsync()
     {
+        Database = CreateDatabase();
+        if (Database.SkipReason is not null)
+        {
+            return;
+        }
+        Directory.CreateDirectory(Folder);
+        await Database.CreateAsync(Folder);
         Options = new ServerOptions
         {
             Port = 0,
             DataFolder = Folder,
-            DatabasePath = Path.Combine(Folder, "game.db"),
             PushSender = Push,
             Clock = Clock,
             LogToConsole = false,
@@ -34,13 +51,18 @@ public class ServerFixture : IAsyncLifetime
             PasswordHashIterations = 1000,
         };
         Options.LoggerProviders.Add(Logs);
+        Database.Configure(Options);
         Configure(Options);
         Server = await KickvaneServer.StartAsync(Options);
     }
 
     public async Task DisposeAsync()
     {
-        await Server.StopAsync();
+        if (Server is not null)
+        {
+            await Server.StopAsync();
+        }
+        await Database.DisposeAsync();
         try
         {
             Directory.Delete(Folder, recursive: true);
@@ -49,6 +71,9 @@ public class ServerFixture : IAsyncLifetime
         {
         }
     }
+
+    /// <summary>A connection to the database behind the running server, for setting up a case or looking at what was stored.</summary>
+    public Task<DbConnection> OpenDatabaseAsync() => Server.Services.GetRequiredService<IConnectionFactory>().OpenAsync();
 
     public Api Anonymous() => new(Server.BaseUrl, null);
 
@@ -71,6 +96,21 @@ public class ServerFixture : IAsyncLifetime
         Assert.Equal(200, loginStatus);
         return new Player(this, login["user"]!["id"]!.GetValue<int>(), login["token"]!.GetValue<string>(), email, password);
     }
+}
+
+public static class ServerFixtureExtensions
+{
+    /// <summary>The fixture, once its database is known to be had here; otherwise the test ends as skipped, with the reason.</summary>
+    public static T Ready<T>(this T fixture) where T : ServerFixture
+    {
+        Skip.If(fixture.Database.SkipReason is not null, fixture.Database.SkipReason);
+        return fixture;
+    }
+}
+
+public class PostgresServerFixture : ServerFixture
+{
+    protected override TestDatabase CreateDatabase() => new PostgresTestDatabase();
 }
 
 public sealed record Player(ServerFixture Fixture, int Id, string Token, string Email, string Password)

@@ -1,0 +1,87 @@
+using Npgsql;
+
+namespace Kickvane.Server.Tests.Support;
+
+/// <summary>A database of its own for one test class: a fresh SQLite file, or a fresh PostgreSQL database.</summary>
+public abstract class TestDatabase : IAsyncDisposable
+{
+    /// <summary>Why tests on this database cannot run here, or null when they can.</summary>
+    public virtual string? SkipReason => null;
+
+    public abstract Task CreateAsync(string folder);
+
+    public abstract void Configure(ServerOptions options);
+
+    public abstract ValueTask DisposeAsync();
+}
+
+public sealed class SqliteTestDatabase : TestDatabase
+{
+    public string Path { get; private set; } = "";
+
+    public override Task CreateAsync(string folder)
+    {
+        Path = System.IO.Path.Combine(folder, "game.db");
+        return Task.CompletedTask;
+    }
+
+    public override void Configure(ServerOptions options) => options.DatabasePath = Path;
+
+    public override ValueTask DisposeAsync() => ValueTask.CompletedTask;
+}
+
+/// <summary>
+/// A database with a random name on the PostgreSQL server named by KICKVANE_TEST_POSTGRES, dropped at the end,
+/// so test classes run in parallel without seeing each other's players and matches.
+/// </summary>
+public sealed class PostgresTestDatabase : TestDatabase
+{
+    public const string Variable = "KICKVANE_TEST_POSTGRES";
+
+    public static string? ServerConnectionString => Environment.GetEnvironmentVariable(Variable) is { Length: > 0 } s ? s : null;
+
+    public static string? Unavailable => ServerConnectionString is null
+        ? $"PostgreSQL is not configured: set {Variable} to a connection string of a server where databases may be created (.ci/run starts one)"
+        : null;
+
+    public override string? SkipReason => Unavailable;
+
+    public string Name { get; } = "kickvane_test_" + Guid.NewGuid().ToString("N");
+
+    /// <summary>Connects to this test's own database.</summary>
+    public string ConnectionString { get; private set; } = "";
+
+    public override async Task CreateAsync(string folder)
+    {
+        await using (var admin = new NpgsqlConnection(ServerConnectionString))
+        {
+            await admin.OpenAsync();
+            await using var create = new NpgsqlCommand($"CREATE DATABASE \"{Name}\"", admin);
+            await create.ExecuteNonQueryAsync();
+        }
+        ConnectionString = new NpgsqlConnectionStringBuilder(ServerConnectionString)
+        {
+            Database = Name,
+            // Many test classes share one server; keep each one's pool small.
+            MaxPoolSize = 30,
+        }.ConnectionString;
+    }
+
+    public override void Configure(ServerOptions options)
+    {
+        options.DatabaseProvider = "postgres";
+        options.ConnectionString = ConnectionString;
+    }
+
+    public override async ValueTask DisposeAsync()
+    {
+        if (ConnectionString.Length == 0)
+        {
+            return;
+        }
+        await using var admin = new NpgsqlConnection(ServerConnectionString);
+        await admin.OpenAsync();
+        await using var drop = new NpgsqlCommand($"DROP DATABASE IF EXISTS \"{Name}\" WITH (FORCE)", admin);
+        await drop.ExecuteNonQueryAsync();
+    }
+}
