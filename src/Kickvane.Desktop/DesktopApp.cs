@@ -13,7 +13,9 @@ namespace Kickvane.Desktop;
 /// mouse and keyboard turned into engine input, and the tree drawn each frame.
 /// <c>--screenshot FILE</c> writes a PNG of the window after start-up and quits; <c>--window WxH</c> sets the
 /// window size; <c>--scene NAME</c> starts in another scene; <c>--demo alert|sheet|spinner|all</c> opens
-/// sample popups over the first screen.
+/// sample popups over the first screen. <c>--practice</c> opens a practice match at once; with it,
+/// <c>--demo attack|powerups|defence|goal|fulltime|tutorial</c> stages a moment of a match instead (it stores
+/// its own player, so it needs a data folder of its own). <c>--frames N</c> takes the screenshot after N frames.
 /// </summary>
 public static class DesktopApp
 {
@@ -59,6 +61,15 @@ public static class DesktopApp
             return 2;
         }
 
+        var practice = settings.HasFlag("practice");
+        var stage = practice ? settings.Flags.GetValueOrDefault("demo") : null;
+        if (stage is not null && (!MatchStage.Names.Contains(stage) || settings["data_dir"] is null))
+        {
+            Console.Error.WriteLine($"--practice --demo wants one of {string.Join(", ", MatchStage.Names)} and a data folder of its own (--data_dir or KICKVANE_DATA_DIR).");
+            return 2;
+        }
+        var shotFrames = int.TryParse(settings.Flags.GetValueOrDefault("frames"), out var n) && n > 0 ? n : ScreenshotFrames;
+
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(width, height, "Kickvane");
@@ -75,9 +86,20 @@ public static class DesktopApp
         }
         var renderer = new TreeRenderer(engine, fonts);
         var input = new WindowInput(engine, renderer);
-        var demo = settings.Flags.TryGetValue("demo", out var demoName) ? new DemoPopups(demoName ?? "all") : null;
+        var demo = settings.Flags.TryGetValue("demo", out var demoName) && !practice ? new DemoPopups(demoName ?? "all") : null;
 
-        engine.LoadScene(startScene);
+        if (stage is not null)
+        {
+            MatchStage.Open(stage);
+        }
+        else if (practice)
+        {
+            PracticeMatch.Open();
+        }
+        else
+        {
+            engine.LoadScene(startScene);
+        }
         var exitCode = 0;
         try
         {
@@ -95,7 +117,7 @@ public static class DesktopApp
                 Raylib.BeginDrawing();
                 renderer.Draw();
                 frames++;
-                if (screenshot is not null && frames >= ScreenshotFrames)
+                if (screenshot is not null && frames >= shotFrames)
                 {
                     exitCode = Capture(screenshot) ? 0 : 1;
                     Raylib.EndDrawing();

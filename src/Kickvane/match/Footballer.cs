@@ -10,6 +10,7 @@ public sealed class Footballer : Node3D
 {
     private static readonly Colour Skin = Colour.FromHex("#E0B48C");
     private static readonly Colour Shorts = Colour.FromHex("#1C1F2A");
+    private static readonly Colour Socks = Colour.FromHex("#F2F2F2");
     private static readonly Colour ShadowColour = new(0, 0, 0, 0.28f);
 
     public Footballer()
@@ -23,7 +24,8 @@ public sealed class Footballer : Node3D
         Body.Children.Add(RightLeg);
         Body.Children.Add(Shirt);
         Body.Children.Add(Head);
-        Children.Add(new Kickvane.Engine.Plane { Name = "Shadow", Position = new Vector3(0, 0.015f, 0), Size = new Vector2(0.9f, 0.9f), Colour = ShadowColour });
+        Body.Children.Add(new Box { Name = "Shorts", Position = new Vector3(0, 0.8f, 0), Size = new Vector3(0.5f, 0.3f, 0.34f), Colour = Shorts });
+        Children.Add(new Sphere { Name = "Shadow", Position = new Vector3(0, 0.02f, 0), Radius = 0.42f, Scale = new Vector3(1, 0.02f, 1), Colour = ShadowColour });
         Children.Add(Body);
         Components.Add(new Stride(this));
     }
@@ -71,7 +73,8 @@ public sealed class Footballer : Node3D
         Position = new Vector3(x, 0.86f, 0),
         Children =
         {
-            new Capsule { Name = "Leg", Position = new Vector3(0, -0.86f, 0), Radius = 0.1f, Height = 0.86f, Colour = Shorts },
+            new Capsule { Name = "Leg", Position = new Vector3(0, -0.86f, 0), Radius = 0.1f, Height = 0.86f, Colour = Skin },
+            new Capsule { Name = "Sock", Position = new Vector3(0, -0.86f, 0), Radius = 0.11f, Height = 0.4f, Colour = Socks },
         },
     };
 

@@ -33,6 +33,8 @@ public sealed class MatchHud : Component
     private readonly Text[] captions = new Text[ChoiceCount];
     private readonly Image[] pips = new Image[PowerPips];
     private readonly Image[] trackDots = new Image[PitchLayout.FinalPosition + 1];
+    private Picture player1Picture = null!;
+    private Picture player2Picture = null!;
     private Text player1Name = null!;
     private Text player2Name = null!;
     private Image player1Badge = null!;
@@ -90,6 +92,8 @@ public sealed class MatchHud : Component
         {
             trackDots[i] = Part<Image>(root, $"Track{i}");
         }
+        player1Picture = Part<Picture>(root, "Player1Image");
+        player2Picture = Part<Picture>(root, "Player2Image");
         player1Name = Part<Text>(root, "Player1Name");
         player2Name = Part<Text>(root, "Player2Name");
         player1Badge = Part<Image>(root, "Player1Badge");
@@ -132,6 +136,25 @@ public sealed class MatchHud : Component
         clock.Value = c.TimeLeft(c.Position());
     }
 
+    /// <summary>A profile picture shows once it has arrived; until then the name takes the whole badge.</summary>
+    protected override void Update()
+    {
+        ShowPicture(player1Picture, player1Name, left: true);
+        ShowPicture(player2Picture, player2Name, left: false);
+    }
+
+    private static void ShowPicture(Picture picture, Text name, bool left)
+    {
+        var shown = picture.Texture is not null;
+        if (picture.Active == shown)
+        {
+            return;
+        }
+        picture.Active = shown;
+        name.Anchor = left ? Anchor.Inset(shown ? 90 : 18, 0, 10, 0) : Anchor.Inset(10, 0, shown ? 90 : 18, 0);
+        name.Align = shown ? (left ? TextAlign.Start : TextAlign.End) : TextAlign.Centre;
+    }
+
     /// <summary>Makes the score jump for a moment, after a goal.</summary>
     public void PulseScore()
     {
@@ -163,7 +186,8 @@ public sealed class MatchHud : Component
         bannerGroup.Active = true;
         banner.Value = text;
         bannerShadow.Value = text;
-        banner.Colour = colour;
+        // White letters over a drop in the colour of whoever it is good news for: readable on any grass.
+        bannerShadow.Colour = new Colour(colour.R * 0.75f, colour.G * 0.75f, colour.B * 0.75f, 0.95f);
         subBanner.Value = sub;
         bannerTween = Tween.Run(bannerGroup, seconds, t =>
         {
@@ -244,4 +268,16 @@ public sealed class MatchHud : Component
 
     private static T Part<T>(GameObject root, string name) where T : GameObject =>
         root.FindChild<T>(name) ?? throw new InvalidOperationException($"The match display has no {typeof(T).Name} named \"{name}\".");
+}
+
+/// <summary>Keeps profile pictures out of sight until they have arrived, so a missing one leaves no empty frame.</summary>
+public sealed class RevealPictures(params Picture[] pictures) : Component
+{
+    protected override void Update()
+    {
+        foreach (var picture in pictures)
+        {
+            picture.Active = picture.Texture is not null;
+        }
+    }
 }

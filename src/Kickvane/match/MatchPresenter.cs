@@ -485,7 +485,7 @@ public sealed class MatchPresenter : Component
         world.Formation(Math.Clamp(start, 0, PitchLayout.FinalPosition), 1, 0);
         world.PlaceCamera(fromHigh: false);
         hud.Track(start, true, mineColour);
-        hud.Banner(Localized.GetString("match.banner.replay"), Localized.GetString("match.replay.caption"), Colour.White, 1.2f);
+        hud.Banner(Localized.GetString("match.banner.replay"), "", Colour.White, 1.2f);
         yield return new WaitForSeconds(1.0f);
         ReplayMachine.GoTo(start < 0 ? "Finish" : "Step");
     }

@@ -29,10 +29,10 @@ public sealed class MatchWorld : Component
     public const float BallRadius = 0.22f;
 
     /// <summary>Where the camera sits behind play, for a side attacking toward +z.</summary>
-    public static readonly Vector3 CameraOffset = new(0, 12.5f, -15.5f);
+    public static readonly Vector3 CameraOffset = new(0, 13.5f, -12.5f);
 
     /// <summary>How far ahead of the ball the camera looks.</summary>
-    public static readonly Vector3 LookAhead = new(0, 0, 9f);
+    public static readonly Vector3 LookAhead = new(0, 0, 3f);
 
     public Camera camera = null!;
     public CameraFollow cameraFollow = null!;
@@ -133,7 +133,7 @@ public sealed class MatchWorld : Component
         for (var q = 0; q < Keeper; q++)
         {
             var spot = q >= p
-                ? Spot(0, q + 0.38f, direction)
+                ? Spot(0, q + 0.55f, direction)
                 : Spot(q % 2 == 0 ? 9.5f : -9.5f, q + 0.7f, direction);
             Place(defenders[q], spot, Facing(-direction), seconds);
         }
@@ -180,7 +180,7 @@ public sealed class MatchWorld : Component
         {
             var marker = laneMarkers[i];
             marker.Active = i != removed;
-            marker.Position = Spot(LaneX(i, Direction), position + 0.55f, Direction) + new Vector3(0, 0.03f, 0);
+            marker.Position = Spot(LaneX(i, Direction), position + 0.3f, Direction) + new Vector3(0, 0.03f, 0);
             marker.Yaw = Facing(Direction);
             foreach (var part in marker.GetComponentsInChildren<Glow>())
             {
@@ -386,7 +386,7 @@ public sealed class MatchWorld : Component
         if (Holder is { } h && !h.IsDestroyed)
         {
             var dir = mine.Contains(h) ? 1 : -1;
-            var feet = h.Position + new Vector3(0.18f, BallRadius + h.Body.Position.Y * 0.3f, 0.55f * dir);
+            var feet = h.Position + new Vector3(0.42f * dir, BallRadius, 0.32f * dir);
             var carried = Holder == Defenders[Keeper] || Holder == Attackers[Keeper];
             ball.Position = carried && h.Lean == 0 && h.Roll == 0 ? h.Position + new Vector3(0, 1.1f, 0.35f * dir) : feet;
         }
@@ -402,7 +402,7 @@ public sealed class MatchWorld : Component
 
     private void UpdateFocus()
     {
-        var ahead = new Vector3(0, 0, Direction * 2.5f);
+        var ahead = new Vector3(0, 0, Direction * 0.5f);
         focus.Position = focusOverride ?? new Vector3(ballGround.Position.X * 0.5f, 0, ballGround.Position.Z) + ahead;
     }
 

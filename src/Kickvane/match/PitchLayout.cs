@@ -21,7 +21,7 @@ public static class PitchLayout
     public const float Spacing = GoalLine * 2 / 9;
 
     /// <summary>Metres between the middle lane and a side lane.</summary>
-    public const float LaneWidth = 4f;
+    public const float LaneWidth = 3.4f;
 
     public const float HalfWidth = 19f;
 

@@ -104,6 +104,8 @@ public sealed class PowerupMenu : Component
             };
             row.Colour = standing == PowerupStanding.Playable ? new Colour(1, 0.82f, 0.25f, 0.22f) : new Colour(1, 1, 1, 0.06f);
             play.Active = standing == PowerupStanding.Playable;
+            // Without a play button the standing may use the row's full width.
+            state.Anchor = state.Anchor with { OffsetMax = new(play.Active ? -148 : -16, 0) };
             play.Interactable = canPlay;
         }
     }

@@ -99,7 +99,7 @@ public static partial class GameScene
                     BlocksRaycasts = false,
                     Children =
                     {
-                        new Text { Name = "BannerShadow", Anchor = new Anchor(new(0, 0), new(1, 0), new(5, 5), new(5, 135)), FontSize = 100, Bold = true, Colour = new Colour(0, 0, 0, 0.45f), Wrap = false },
+                        new Text { Name = "BannerShadow", Anchor = new Anchor(new(0, 0), new(1, 0), new(6, 6), new(6, 136)), FontSize = 100, Bold = true, Colour = new Colour(0, 0, 0, 0.45f), Wrap = false },
                         new Text { Name = "Banner", Anchor = Anchor.Band(0, 130), FontSize = 100, Bold = true, Colour = Colour.White, Wrap = false },
                         new Text { Name = "SubBanner", Anchor = Anchor.Band(136, 50, 30, 30), FontSize = 32, Bold = true, Colour = Colour.White },
                     },

@@ -95,7 +95,7 @@ public static partial class GameScene
             new Image
             {
                 Name = $"Tutorial{step}Card",
-                Anchor = step == 2 ? Anchor.Band(320, 520, 28, 28) : Anchor.BandFromBottom(140, 520, 28, 28),
+                Anchor = step == 2 ? Anchor.Band(300, 420, 28, 28) : Anchor.BandFromBottom(40, 420, 28, 28),
                 Colour = Theme.Paper,
                 Shape = ImageShape.Rounded,
                 CornerRadius = 30,
@@ -104,7 +104,7 @@ public static partial class GameScene
                 {
                     new Text { Name = $"Tutorial{step}Step", Value = $"{step} / 3", Anchor = Anchor.Band(26, 30), FontSize = 24, Bold = true, Colour = Theme.Accent },
                     new Text { Name = $"Tutorial{step}Title", Value = Localized.GetString($"match.tutorial{step}.title"), Anchor = Anchor.Band(60, 60, 30, 30), FontSize = 42, Bold = true, Colour = Theme.Ink },
-                    new Text { Name = $"Tutorial{step}Body", Value = Localized.GetString($"match.tutorial{step}.body"), Anchor = Anchor.Band(130, 270, 36, 36), FontSize = 28, Colour = Theme.Ink, VerticalAlign = TextAlign.Start },
+                    new Text { Name = $"Tutorial{step}Body", Value = Localized.GetString($"match.tutorial{step}.body"), Anchor = Anchor.Band(128, 170, 36, 36), FontSize = 28, Colour = Theme.Ink, VerticalAlign = TextAlign.Start },
                     new Button
                     {
                         Name = $"Tutorial{step}Next",
@@ -128,7 +128,7 @@ public static partial class GameScene
     private static ControlGroup FullTimePanel(MatchPresenter presenter, GameController controller, out MatchPanel panel, out List<GameObject> powerupObjects)
     {
         var rows = new VerticalList { Name = "FullTimeMatches", Anchor = Anchor.Band(212, 112, 24, 24), Spacing = 0 };
-        panel = new MatchPanel { matchList = rows };
+        panel = new MatchPanel { matchList = rows, rowTemplate = FullTimeRow };
         powerupObjects = PowerupManager.powerups.Select(PowerupObject).ToList();
         var unlock = new UiElement
         {
@@ -182,6 +182,38 @@ public static partial class GameScene
                         ActionButton("MainMenuButton", "match.fulltime.mainmenu", 24, new Colour(1, 1, 1, 0.14f), Colour.White, controller.EndMatch),
                     },
                 },
+            },
+        };
+    }
+
+    /// <summary>The finished match as the full-time view lists it: both scoreboard names either side of the score.</summary>
+    private static GameObject FullTimeRow()
+    {
+        var name1 = new Text { Name = "User1Name", Anchor = Anchor.Relative(0.04f, 0, 0.4f, 1), FontSize = 34, Bold = true, Colour = Colour.White };
+        var name2 = new Text { Name = "User2Name", Anchor = Anchor.Relative(0.6f, 0, 0.96f, 1), FontSize = 34, Bold = true, Colour = Colour.White };
+        var image1 = new Picture { Name = "User1Image", Anchor = Anchor.At(14, 17, 76, 76), Shape = ImageShape.Circle, Active = false };
+        var image2 = new Picture { Name = "User2Image", Anchor = new Anchor(new(1, 0), new(1, 0), new(-90, 17), new(-14, 93)), Shape = ImageShape.Circle, Active = false };
+        var score = new Text { Name = "Scoreboard", FontSize = 46, Bold = true, Colour = Theme.Ink };
+        return new Image
+        {
+            Name = "FullTimeRow",
+            LayoutHeight = 110,
+            Colour = RowBack,
+            Shape = ImageShape.Rounded,
+            CornerRadius = 20,
+            RaycastTarget = false,
+            Children =
+            {
+                image1,
+                name1,
+                new Image { Name = "ScoreFrame", Anchor = Anchor.Relative(0.4f, 0.14f, 0.6f, 0.86f), Colour = Colour.White, Shape = ImageShape.Rounded, CornerRadius = 16, RaycastTarget = false, Children = { score } },
+                name2,
+                image2,
+            },
+            Components =
+            {
+                new MatchItem { user1_name = name1, user2_name = name2, user1_image = image1, user2_image = image2, scoreboard = score },
+                new RevealPictures(image1, image2),
             },
         };
     }
