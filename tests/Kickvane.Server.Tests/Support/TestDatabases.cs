@@ -1,3 +1,4 @@
+using Microsoft.Data.Sqlite;
 using Npgsql;
 
 namespace Kickvane.Server.Tests.Support;
@@ -11,6 +12,11 @@ public abstract class TestDatabase : IAsyncDisposable
     public abstract Task CreateAsync(string folder);
 
     public abstract void Configure(ServerOptions options);
+
+    /// <summary>Makes the database stop answering the servers on it, until <see cref="RestoreAsync"/>.</summary>
+    public abstract Task InterruptAsync();
+
+    public abstract Task RestoreAsync();
 
     public abstract ValueTask DisposeAsync();
 }
@@ -26,6 +32,28 @@ public sealed class SqliteTestDatabase : TestDatabase
     }
 
     public override void Configure(ServerOptions options) => options.DatabasePath = Path;
+
+    private string Away => Path + ".away";
+
+    // The file moves aside and a folder takes its name, so opening it fails until it is moved back.
+    public override Task InterruptAsync()
+    {
+        SqliteConnection.ClearAllPools();
+        foreach (var suffix in new[] { "-wal", "-shm" })
+        {
+            File.Delete(Path + suffix);
+        }
+        File.Move(Path, Away);
+        Directory.CreateDirectory(Path);
+        return Task.CompletedTask;
+    }
+
+    public override Task RestoreAsync()
+    {
+        Directory.Delete(Path);
+        File.Move(Away, Path);
+        return Task.CompletedTask;
+    }
 
     public override ValueTask DisposeAsync() => ValueTask.CompletedTask;
 }
@@ -71,6 +99,24 @@ public sealed class PostgresTestDatabase : TestDatabase
     {
         options.DatabaseProvider = "postgres";
         options.ConnectionString = ConnectionString;
+    }
+
+    // New sessions are refused and the open ones ended, as when the database server goes away.
+    public override Task InterruptAsync() => AdminAsync(
+        $"ALTER DATABASE \"{Name}\" ALLOW_CONNECTIONS false",
+        $"SELECT pg_terminate_backend(pid) FROM pg_stat_activity WHERE datname = '{Name}'");
+
+    public override Task RestoreAsync() => AdminAsync($"ALTER DATABASE \"{Name}\" ALLOW_CONNECTIONS true");
+
+    private static async Task AdminAsync(params string[] statements)
+    {
+        await using var admin = new NpgsqlConnection(ServerConnectionString);
+        await admin.OpenAsync();
+        foreach (var sql in statements)
+        {
+            await using var command = new NpgsqlCommand(sql, admin);
+            await command.ExecuteNonQueryAsync();
+        }
     }
 
     public override async ValueTask DisposeAsync()
