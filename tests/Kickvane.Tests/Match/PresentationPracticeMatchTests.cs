@@ -10,7 +10,7 @@ public class PresentationPracticeMatchTests(Xunit.Abstractions.ITestOutputHelper
     [InlineData(29)]
     public void A_whole_practice_match_is_played_through_the_screens_own_buttons_from_kick_off_to_full_time(int seed)
     {
-        using var screen = new PresentationScreen(seed).SignIn(new UserBuilder(7).Named("Alice", "Ng").WithXp(950).Build());
+        using var screen = new PresentationScreen(seed).SignIn(new UserBuilder(7).Named("Alice", "Ng").WithXp(950).Build(), seenTutorial: false);
         screen.OpenPractice(tutorial: false);
         var picks = new Random(seed);
 

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using com.vastmere.kickvane.controllers;
 using com.vastmere.kickvane.models;
 using Kickvane.Engine;
@@ -11,7 +12,10 @@ namespace Kickvane.Tests.Presentation;
 /// </summary>
 public sealed class PresentationScreen : IDisposable
 {
-    public PresentationScreen(int seed = 1)
+    /// <summary>How long a server call may take before a wait for it fails.</summary>
+    public static readonly TimeSpan ServerBudget = TimeSpan.FromSeconds(20);
+
+    public PresentationScreen(int seed = 1, string? hostname = null)
     {
         Host = new HeadlessHost(
             e =>
@@ -20,6 +24,10 @@ public sealed class PresentationScreen : IDisposable
                 e.Services.Set<IAnalyticsSink>(new RecordingAnalyticsSink());
             },
             seed: seed);
+        if (hostname is not null)
+        {
+            URLBuilder.hostname = hostname;
+        }
     }
 
     public HeadlessHost Host { get; }
@@ -47,12 +55,19 @@ public sealed class PresentationScreen : IDisposable
 
     public bool ChoicesOnOffer => Enumerable.Range(0, 3).Any(i => ChoiceOnOffer(i) is not null);
 
-    public PresentationScreen SignIn(User player)
+    public string SceneName => Engine.ActiveScene.Name;
+
+    /// <summary>Stores <paramref name="player"/> as the signed-in player, who has seen the tutorial unless told otherwise.</summary>
+    public PresentationScreen SignIn(User player, bool seenTutorial = true)
     {
         Engine.MakeCurrent();
         player.Save();
+        player.hasSeenTutorial = seenTutorial;
         return this;
     }
+
+    /// <summary>Which tutorial overlay is on screen, 1 to 3, or 0 for none.</summary>
+    public int TutorialShown => Enumerable.Range(1, 3).FirstOrDefault(i => Host.TryFind<ControlGroup>($"Tutorial{i}") is not null);
 
     /// <summary>Opens a practice match as the desktop app's practice flag does, and steps until the screen is up.</summary>
     public PresentationScreen OpenPractice(bool? tutorial = null)
@@ -76,9 +91,61 @@ public sealed class PresentationScreen : IDisposable
         return this;
     }
 
+    /// <summary>
+    /// Steps until <paramref name="condition"/> holds. Frames count against <paramref name="frameBudget"/>, except
+    /// while the spinner shows a server call under way: that wait is bounded by <see cref="ServerBudget"/>.
+    /// </summary>
+    public void Until(Func<bool> condition, string what, int frameBudget = 3000)
+    {
+        Engine.MakeCurrent();
+        var frames = 0;
+        var waiting = Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (Host.SpinnerShown())
+            {
+                if (waiting.Elapsed > ServerBudget)
+                {
+                    throw new TimeoutException($"Waited {ServerBudget.TotalSeconds} s on the server for {what}, in vain.");
+                }
+                Thread.Sleep(1);
+            }
+            else
+            {
+                waiting.Restart();
+                if (++frames > frameBudget)
+                {
+                    throw new TimeoutException($"Waited {frameBudget} frames for {what}, in vain.");
+                }
+            }
+            Host.Step();
+        }
+    }
+
+    /// <summary>Steps until <paramref name="promise"/> settles and returns its value; fails on a rejection.</summary>
+    public T Resolve<T>(Promise<T> promise)
+    {
+        Engine.MakeCurrent();
+        var settled = false;
+        T value = default!;
+        Exception? error = null;
+        promise.Done(v => (value, settled) = (v, true), e => (error, settled) = (e, true));
+        var clock = Stopwatch.StartNew();
+        while (!settled)
+        {
+            if (clock.Elapsed > ServerBudget)
+            {
+                throw new TimeoutException("A server call did not settle in time.");
+            }
+            Host.Step();
+            Thread.Sleep(1);
+        }
+        return error is null ? value : throw new Xunit.Sdk.XunitException("Expected a resolution, got a rejection: " + error.Message);
+    }
+
     /// <summary>Steps until a move is asked for (or <paramref name="stop"/> holds), closing tutorial overlays and alerts on the way.</summary>
     public void UntilChoices(int frameBudget = 1200, Func<bool>? stop = null) =>
-        Host.StepUntil(() => ClearOverlays() || ChoicesOnOffer || (stop?.Invoke() ?? false), frameBudget, "a move to be asked for");
+        Until(() => ClearOverlays() || ChoicesOnOffer || (stop?.Invoke() ?? false), "a move to be asked for", frameBudget);
 
     /// <summary>Taps choice <paramref name="choice"/> once it is on offer.</summary>
     public void Choose(int choice)
