@@ -17,79 +17,165 @@ using Microsoft.Extensions.Logging;
 namespace Kickvane.Benchmarks.Load;
 
 /// <summary>
-/// A measured load run, not a BenchmarkDotNet job: 100 players play 50 matches at once to full time
-/// against the real game server on loopback, then the same client load hits a bare ASP.NET Core
-/// endpoint on the same machine as the ceiling. Every loop is bounded in requests and in time.
+/// A measured load run, not a BenchmarkDotNet job: 100 players play 50 matches at once to full time against
+/// the real game server on loopback, in each setup in turn: one server process on SQLite, one on
+/// PostgreSQL, and two processes sharing one PostgreSQL database with each match's players split between
+/// them. Each pair first plays one match unmeasured (start-up and JIT), then <see cref="MeasuredRounds"/>
+/// matches one after the other, timed. Then the same client load hits a bare ASP.NET Core endpoint on the
+/// same machine as the ceiling. Every loop is bounded in requests and in time.
 /// </summary>
 public static class LoadRun
 {
     private const int Players = 100;
+    private const int MeasuredRounds = 3;
     private const int MaxRequests = 400_000;
     private static readonly TimeSpan TimeBudget = TimeSpan.FromMinutes(5);
     private static readonly TimeSpan CeilingDuration = TimeSpan.FromSeconds(10);
 
+    /// <summary>Where the PostgreSQL setups make their throw-away databases, unless --postgres names a server.</summary>
+    private const string PostgresVariable = "KICKVANE_TEST_POSTGRES";
+
+    private sealed record SetupResult(string Name, double RequestsPerSecond, double P99, long Requests, long Refusals, CpuUse Cpu, bool Sound);
+
     public static async Task<int> RunAsync(string[] args)
     {
-        var players = args.Length > 0 ? int.Parse(args[0], CultureInfo.InvariantCulture) : Players;
-        var folder = Path.Combine(Path.GetTempPath(), "kickvane-load-" + Guid.NewGuid().ToString("N"));
-        var server = await KickvaneServer.StartAsync(new ServerOptions
+        var players = Players;
+        var postgres = Environment.GetEnvironmentVariable(PostgresVariable);
+        for (var i = 0; i < args.Length; i++)
         {
-            Port = 0,
-            DataFolder = folder,
-            LogToConsole = false,
-            ConsoleLogLevel = LogLevel.Warning,
-        });
-        Console.WriteLine($"game server on {server.BaseUrl} (SQLite in {folder})");
+            if (args[i] == "--postgres" && i + 1 < args.Length)
+            {
+                postgres = args[++i];
+            }
+            else
+            {
+                players = int.Parse(args[i], CultureInfo.InvariantCulture);
+            }
+        }
 
-        using var budget = new CancellationTokenSource(TimeBudget);
-        var client = new LoadClient(server.BaseUrl, budget.Token);
-        int exitCode;
+        var results = new List<SetupResult>();
+        var skipped = new List<string>();
+        results.Add(await RunSetupAsync("game server, SQLite, 1 process", players, 1, null));
+        if (string.IsNullOrWhiteSpace(postgres))
+        {
+            skipped.Add($"PostgreSQL setups skipped: set {PostgresVariable} or pass --postgres CONNECTION_STRING");
+        }
+        else
+        {
+            results.Add(await RunSetupAsync("game server, PostgreSQL, 1 process", players, 1, postgres));
+            results.Add(await RunSetupAsync("game server, PostgreSQL, 2 processes", players, 2, postgres));
+        }
+
+        var (ceiling, ceilingP99) = await CeilingAsync(players);
+        Console.WriteLine();
+        Console.WriteLine($"{players} players in {players / 2} matches ({Environment.ProcessorCount} cores), every setup played to full time:");
+        Console.WriteLine();
+        Console.WriteLine("| setup | requests/s | p99 ms | requests | refusals | CPU cores busy: servers / PostgreSQL / client | vs bare |");
+        Console.WriteLine("|---|---:|---:|---:|---:|---:|---:|");
+        Console.WriteLine($"| bare ASP.NET Core endpoint (in-process) | {ceiling:F0} | {ceilingP99:F2} | | | | 100% |");
+        foreach (var r in results)
+        {
+            Console.WriteLine($"| {r.Name} | {r.RequestsPerSecond:F0} | {r.P99:F2} | {r.Requests} | {r.Refusals} | {r.Cpu.Servers:F1} / {r.Cpu.Postgres:F1} / {r.Cpu.Client:F1} | {r.RequestsPerSecond / ceiling:P1} |");
+        }
+        foreach (var line in skipped)
+        {
+            Console.WriteLine(line);
+        }
+        return results.All(r => r.Sound) ? 0 : 1;
+    }
+
+    /// <summary>Starts the servers of one setup, plays every match on them, checks the outcome and stops them.</summary>
+    private static async Task<SetupResult> RunSetupAsync(string name, int playerCount, int processes, string? postgres)
+    {
+        Console.WriteLine();
+        Console.WriteLine($"== {name}");
+        var folder = Path.Combine(Path.GetTempPath(), "kickvane-load-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(folder);
+        var database = postgres is null ? null : await LoadDatabase.CreateAsync(postgres);
+        var settings = new Dictionary<string, string>
+        {
+            ["Urls"] = "http://127.0.0.1:0",
+            ["DataFolder"] = folder,
+            ["LogToConsole"] = "false",
+        };
+        if (database is not null)
+        {
+            settings["DatabaseProvider"] = "postgres";
+            settings["ConnectionString"] = database.ConnectionString;
+        }
+        var servers = new List<ServerProcess>();
         try
         {
-            exitCode = await PlayAsync(client, players);
+            servers.AddRange(await Task.WhenAll(Enumerable.Range(0, processes).Select(_ => ServerProcess.StartAsync(settings))));
+            Console.WriteLine($"servers on {string.Join(", ", servers.Select(s => s.BaseUrl))} ({(database is null ? "SQLite in " + folder : "PostgreSQL database " + database.Name)})");
+            using var budget = new CancellationTokenSource(TimeBudget);
+            var client = new LoadClient([.. servers.Select(s => s.BaseUrl)], budget.Token);
+            var (sound, cpu) = await PlayAsync(client, playerCount, () => CpuClock.Read(servers));
+            return new SetupResult(name, client.Stats.RequestsPerSecond, client.Stats.OverallPercentile(0.99), client.Stats.Total, client.Stats.Refusals, cpu, sound);
         }
         finally
         {
-            await server.StopAsync();
+            foreach (var server in servers)
+            {
+                await server.DisposeAsync();
+            }
+            if (database is not null)
+            {
+                await database.DisposeAsync();
+            }
             Directory.Delete(folder, recursive: true);
         }
-
-        var ceiling = await CeilingAsync(players);
-        var gameRate = client.Stats.RequestsPerSecond;
-        Console.WriteLine();
-        Console.WriteLine($"bare ASP.NET Core endpoint, {players} clients: {ceiling:F0} requests/s");
-        Console.WriteLine($"game server, {players} players in {players / 2} matches: {gameRate:F0} requests/s");
-        Console.WriteLine($"ratio game/bare: {gameRate / ceiling:P1}");
-        return exitCode;
     }
 
-    private static async Task<int> PlayAsync(LoadClient client, int playerCount)
+    private static async Task<(bool Sound, CpuUse Cpu)> PlayAsync(LoadClient client, int playerCount, Func<CpuClock> readCpu)
     {
-        var players = new List<(int Id, string Token)>();
+        // Player i talks to server i mod n, so with two servers the two players of every match use different ones.
+        var players = new List<LoadPlayer>();
         for (var i = 0; i < playerCount; i++)
         {
-            var reply = await client.SendAsync("newAccount", HttpMethod.Get, "users/newAccount", null, null);
-            players.Add((reply["user"]!["id"]!.GetValue<int>(), reply["token"]!.GetValue<string>()));
+            var server = i % client.Servers;
+            var reply = await client.SendAsync(server, "newAccount", HttpMethod.Get, "users/newAccount", null, null);
+            players.Add(new LoadPlayer(reply["user"]!["id"]!.GetValue<int>(), reply["token"]!.GetValue<string>(), server));
         }
-        var matchIds = new List<int>();
-        for (var i = 0; i + 1 < players.Count; i += 2)
+        // One match per pair for every round, opened before any timing starts.
+        var pairs = playerCount / 2;
+        var rounds = new List<int>[1 + MeasuredRounds];
+        for (var r = 0; r < rounds.Length; r++)
         {
-            var challenge = await client.SendAsync("challengeUser", HttpMethod.Post, $"matches/challengeUser/{players[i + 1].Id}", players[i].Token, null);
-            var id = challenge["match"]!["id"]!.GetValue<int>();
-            await client.SendAsync("acceptChallenge", HttpMethod.Put, $"matches/acceptChallenge/{id}", players[i + 1].Token, null);
-            matchIds.Add(id);
+            rounds[r] = [];
+            for (var k = 0; k < pairs; k++)
+            {
+                var challenge = await client.SendAsync(players[2 * k], "challengeUser", HttpMethod.Post, $"matches/challengeUser/{players[2 * k + 1].Id}", null);
+                var id = challenge["match"]!["id"]!.GetValue<int>();
+                await client.SendAsync(players[2 * k + 1], "acceptChallenge", HttpMethod.Put, $"matches/acceptChallenge/{id}", null);
+                rounds[r].Add(id);
+            }
         }
+
+        var warmUp = await Task.WhenAll(rounds[0].Select((id, k) => Task.Run(() => PlayMatchAsync(client, id, players[2 * k], players[2 * k + 1], seed: k))));
 
         client.Stats.Reset();
+        var cpuAtStart = readCpu();
         var clock = Stopwatch.StartNew();
-        var results = await Task.WhenAll(matchIds.Select((id, k) => Task.Run(() => PlayMatchAsync(client, id, players[2 * k], players[2 * k + 1], seed: k))));
+        // Every pair plays its measured matches one after another, so 50 matches are in play all the time.
+        var played = await Task.WhenAll(Enumerable.Range(0, pairs).Select(k => Task.Run(async () =>
+        {
+            var mine = new List<MatchResult>();
+            for (var r = 1; r < rounds.Length; r++)
+            {
+                mine.Add(await PlayMatchAsync(client, rounds[r][k], players[2 * k], players[2 * k + 1], seed: r * pairs + k));
+            }
+            return mine;
+        })));
         clock.Stop();
+        var cpu = readCpu().Since(cpuAtStart, clock.Elapsed);
         client.Stats.Elapsed = clock.Elapsed;
+        var results = played.SelectMany(m => m).ToList();
 
-        var faults = results.SelectMany(r => r.Faults).ToList();
+        var faults = warmUp.Concat(results).SelectMany(r => r.Faults).ToList();
         var events = results.Sum(r => r.Events);
-        Console.WriteLine($"{results.Length} matches to full time in {clock.Elapsed.TotalSeconds:F1} s: {events} events kept, {results.Sum(r => r.Dropped)} dropped after right guesses, {results.Sum(r => r.Goals)} goals");
-        Console.WriteLine($"{client.Stats.Total} requests, {client.Stats.RequestsPerSecond:F0} requests/s, refusals: {client.Stats.Refusals}");
+        Console.WriteLine($"{results.Count} matches to full time in {clock.Elapsed.TotalSeconds:F1} s (after {warmUp.Length} unmeasured): {events} events kept, {results.Sum(r => r.Dropped)} dropped after right guesses, {results.Sum(r => r.Goals)} goals");
+        Console.WriteLine($"{client.Stats.Total} requests, {client.Stats.RequestsPerSecond:F0} requests/s, p99 {client.Stats.OverallPercentile(0.99):F2} ms, refusals: {client.Stats.Refusals}");
         Console.WriteLine();
         Console.WriteLine("endpoint          requests      p50 ms    p99 ms    max ms");
         foreach (var (name, count, p50, p99, max) in client.Stats.PerEndpoint())
@@ -104,24 +190,24 @@ public static class LoadRun
             {
                 Console.WriteLine("  " + fault);
             }
-            return 1;
+            return (false, cpu);
         }
         Console.WriteLine("every match checked: no event lost, none doubled, every event answered once");
-        return 0;
+        return (true, cpu);
     }
 
     private sealed record MatchResult(int Events, int Dropped, int Goals, List<string> Faults);
 
     /// <summary>Both players of one match, acting in turn the way the client does: home first, then the move.</summary>
-    private static async Task<MatchResult> PlayMatchAsync(LoadClient client, int matchId, (int Id, string Token) a, (int Id, string Token) b, int seed)
+    private static async Task<MatchResult> PlayMatchAsync(LoadClient client, int matchId, LoadPlayer a, LoadPlayer b, int seed)
     {
         var random = new Random(seed);
-        var tokens = new Dictionary<int, string> { [a.Id] = a.Token, [b.Id] = b.Token };
+        var byId = new Dictionary<int, LoadPlayer> { [a.Id] = a, [b.Id] = b };
         var posted = 0;
         var answered = 0;
         var dropped = 0;
         var faults = new List<string>();
-        JsonNode match = await FindAsync(client, tokens[a.Id], matchId);
+        JsonNode match = await FindAsync(client, a, matchId);
         for (var step = 0; match["status"]!.GetValue<string>() != "Complete"; step++)
         {
             if (step > 2000)
@@ -130,20 +216,20 @@ public static class LoadRun
                 break;
             }
             var turn = match["user_turn_id"]!.GetValue<int>();
-            var token = tokens[turn];
-            match = await FindAsync(client, token, matchId);
+            var player = byId[turn];
+            match = await FindAsync(client, player, matchId);
             var open = match["MatchStates"]!.AsArray().FirstOrDefault(s => s!["tackle_choice"]!.GetValue<int>() == -1);
             if (open is null)
             {
                 var run = Run(match, turn, random);
-                await client.SendAsync("attack", HttpMethod.Post, $"match_states/attack/{matchId}", token, new { events = run });
+                await client.SendAsync(player, "attack", HttpMethod.Post, $"match_states/attack/{matchId}", new { events = run });
                 posted += run.Count;
-                match = await FindAsync(client, token, matchId);
+                match = await FindAsync(client, player, matchId);
             }
             else
             {
                 var before = match["MatchStates"]!.AsArray().Count;
-                var reply = await client.SendAsync("defend", HttpMethod.Put, $"match_states/defend/{matchId}", token,
+                var reply = await client.SendAsync(player, "defend", HttpMethod.Put, $"match_states/defend/{matchId}",
                     new { id = open["id"]!.GetValue<int>(), tackle_choice = random.Next(3), tackle_choice_powerup_id = 0 });
                 match = reply["match"]!;
                 answered++;
@@ -172,9 +258,9 @@ public static class LoadRun
         return new MatchResult(states.Count, dropped, goals, faults);
     }
 
-    private static async Task<JsonNode> FindAsync(LoadClient client, string token, int matchId)
+    private static async Task<JsonNode> FindAsync(LoadClient client, LoadPlayer player, int matchId)
     {
-        var home = await client.SendAsync("home", HttpMethod.Get, "matches/home", token, null);
+        var home = await client.SendAsync(player, "home", HttpMethod.Get, "matches/home", null);
         foreach (var list in home["match_lists"]!.AsObject())
         {
             foreach (var m in list.Value!.AsArray())
@@ -227,7 +313,7 @@ public static class LoadRun
     }
 
     /// <summary>The ceiling: the same client load against an endpoint that does nothing but answer.</summary>
-    private static async Task<double> CeilingAsync(int clients)
+    private static async Task<(double RequestsPerSecond, double P99)> CeilingAsync(int clients)
     {
         var builder = WebApplication.CreateSlimBuilder();
         builder.Logging.ClearProviders();
@@ -239,18 +325,18 @@ public static class LoadRun
         try
         {
             using var stop = new CancellationTokenSource(CeilingDuration);
-            var client = new LoadClient(baseUrl, CancellationToken.None);
+            var client = new LoadClient([baseUrl], CancellationToken.None);
             var count = 0L;
             var clock = Stopwatch.StartNew();
             await Task.WhenAll(Enumerable.Range(0, clients).Select(_ => Task.Run(async () =>
             {
                 while (!stop.IsCancellationRequested && Interlocked.Increment(ref count) <= MaxRequests)
                 {
-                    await client.SendAsync("ping", HttpMethod.Get, "ping", null, null);
+                    await client.SendAsync(0, "ping", HttpMethod.Get, "ping", null, null);
                 }
             })));
             clock.Stop();
-            return Math.Min(count, MaxRequests) / clock.Elapsed.TotalSeconds;
+            return (Math.Min(count, MaxRequests) / clock.Elapsed.TotalSeconds, client.Stats.OverallPercentile(0.99));
         }
         finally
         {
@@ -260,8 +346,11 @@ public static class LoadRun
     }
 }
 
+/// <summary>A guest player of the load run and the server he talks to.</summary>
+internal sealed record LoadPlayer(int Id, string Token, int Server);
+
 /// <summary>One shared HTTP client that times every request by endpoint and stops at the request cap or the time budget.</summary>
-internal sealed class LoadClient(string baseUrl, CancellationToken budget)
+internal sealed class LoadClient(IReadOnlyList<string> baseUrls, CancellationToken budget)
 {
     private static readonly HttpClient Http = new(new SocketsHttpHandler { MaxConnectionsPerServer = 512, PooledConnectionLifetime = TimeSpan.FromMinutes(10) })
     {
@@ -272,8 +361,14 @@ internal sealed class LoadClient(string baseUrl, CancellationToken budget)
 
     public RequestStats Stats { get; } = new();
 
-    public async Task<JsonNode> SendAsync(string endpoint, HttpMethod method, string path, string? token, object? body)
+    public int Servers => baseUrls.Count;
+
+    public Task<JsonNode> SendAsync(LoadPlayer player, string endpoint, HttpMethod method, string path, object? body) =>
+        SendAsync(player.Server, endpoint, method, path, player.Token, body);
+
+    public async Task<JsonNode> SendAsync(int server, string endpoint, HttpMethod method, string path, string? token, object? body)
     {
+        var baseUrl = baseUrls[server];
         budget.ThrowIfCancellationRequested();
         if (Stats.Total >= MaxRequests)
         {
@@ -335,5 +430,58 @@ internal sealed class RequestStats
             return (p.Key, sorted.Length, Percentile(sorted, 0.50), Percentile(sorted, 0.99), sorted[^1]);
         });
 
+    public double OverallPercentile(double q)
+    {
+        var all = latencies.Values.SelectMany(v => v).Order().ToArray();
+        return all.Length == 0 ? 0 : Percentile(all, q);
+    }
+
     private static double Percentile(double[] sorted, double q) => sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(q * sorted.Length) - 1)];
+}
+
+/// <summary>Processor cores kept busy on average while the matches ran, by the game servers, PostgreSQL and the load client.</summary>
+internal sealed record CpuUse(double Servers, double Postgres, double Client);
+
+/// <summary>Processor time used so far by the servers, by every PostgreSQL process on the machine (where /proc tells) and by this process.</summary>
+internal sealed record CpuClock(TimeSpan Servers, TimeSpan Postgres, TimeSpan Client)
+{
+    public static CpuClock Read(IEnumerable<ServerProcess> servers) => new(
+        servers.Aggregate(TimeSpan.Zero, (t, s) => t + s.ProcessorTime),
+        PostgresProcessorTime(),
+        Process.GetCurrentProcess().TotalProcessorTime);
+
+    public CpuUse Since(CpuClock start, TimeSpan wall) => new(
+        (Servers - start.Servers) / wall,
+        (Postgres - start.Postgres) / wall,
+        (Client - start.Client) / wall);
+
+    private static TimeSpan PostgresProcessorTime()
+    {
+        if (!Directory.Exists("/proc"))
+        {
+            return TimeSpan.Zero;
+        }
+        long ticks = 0;
+        foreach (var dir in Directory.EnumerateDirectories("/proc"))
+        {
+            try
+            {
+                var stat = File.ReadAllText(Path.Combine(dir, "stat"));
+                var close = stat.LastIndexOf(')');
+                if (close < 0 || !stat.AsSpan(0, close).Contains("(postgres", StringComparison.Ordinal))
+                {
+                    continue;
+                }
+                // Fields after the command name: state is the 3rd field, utime and stime the 14th and 15th.
+                var fields = stat[(close + 2)..].Split(' ');
+                ticks += long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException or IndexOutOfRangeException)
+            {
+                // A process that ended while being read.
+            }
+        }
+        // Linux counts in clock ticks of 1/100 s.
+        return TimeSpan.FromSeconds(ticks / 100.0);
+    }
 }

@@ -1,0 +1,36 @@
+using Npgsql;
+
+namespace Kickvane.Benchmarks.Load;
+
+/// <summary>A throw-away PostgreSQL database for one setup of the load run, dropped when it is done.</summary>
+internal sealed class LoadDatabase : IAsyncDisposable
+{
+    private readonly string serverConnectionString;
+
+    private LoadDatabase(string serverConnectionString, string name)
+    {
+        this.serverConnectionString = serverConnectionString;
+        Name = name;
+        ConnectionString = new NpgsqlConnectionStringBuilder(serverConnectionString) { Database = name }.ConnectionString;
+    }
+
+    public string Name { get; }
+    public string ConnectionString { get; }
+
+    public static async Task<LoadDatabase> CreateAsync(string serverConnectionString)
+    {
+        var database = new LoadDatabase(serverConnectionString, "kickvane_load_" + Guid.NewGuid().ToString("N"));
+        await database.AdminAsync($"CREATE DATABASE \"{database.Name}\"");
+        return database;
+    }
+
+    private async Task AdminAsync(string sql)
+    {
+        await using var admin = new NpgsqlConnection(serverConnectionString);
+        await admin.OpenAsync();
+        await using var command = new NpgsqlCommand(sql, admin);
+        await command.ExecuteNonQueryAsync();
+    }
+
+    public async ValueTask DisposeAsync() => await AdminAsync($"DROP DATABASE IF EXISTS \"{Name}\" WITH (FORCE)");
+}
