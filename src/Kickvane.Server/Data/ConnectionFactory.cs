@@ -91,6 +91,12 @@ public sealed class PostgresConnectionFactory : IConnectionFactory, IAsyncDispos
             // Lets an operator tell the game servers' sessions apart in pg_stat_activity.
             builder.ApplicationName = "kickvane-server";
         }
+        if (builder.MaxAutoPrepare == 0)
+        {
+            // The server sends the same few dozen statements over and over; prepared once per connection,
+            // PostgreSQL skips parsing and planning them on every request.
+            builder.MaxAutoPrepare = 64;
+        }
         source = NpgsqlDataSource.Create(builder.ConnectionString);
     }
 
