@@ -1,5 +1,10 @@
 using BenchmarkDotNet.Running;
 
+if (args is ["frame", .. var frameArgs])
+{
+    return Kickvane.Benchmarks.Frame.FrameRun.Run(frameArgs);
+}
+
 if (args is ["load", .. var rest])
 {
     return await Kickvane.Benchmarks.Load.LoadRun.RunAsync(rest);

@@ -10,7 +10,6 @@ public sealed class Footballer : Node3D
 {
     private static readonly Colour Skin = Colour.FromHex("#E0B48C");
     private static readonly Colour Shorts = Colour.FromHex("#1C1F2A");
-    private static readonly Colour Socks = Colour.FromHex("#F2F2F2");
     private static readonly Colour ShadowColour = new(0, 0, 0, 0.28f);
 
     public Footballer()
@@ -74,7 +73,6 @@ public sealed class Footballer : Node3D
         Children =
         {
             new Capsule { Name = "Leg", Position = new Vector3(0, -0.86f, 0), Radius = 0.1f, Height = 0.86f, Colour = Skin },
-            new Capsule { Name = "Sock", Position = new Vector3(0, -0.86f, 0), Radius = 0.11f, Height = 0.4f, Colour = Socks },
         },
     };
 

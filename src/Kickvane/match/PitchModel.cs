@@ -48,7 +48,7 @@ public static class PitchModel
         pitch.Children.Add(LineAlongX(-GoalLine, -HalfWidth, HalfWidth));
         pitch.Children.Add(LineAlongX(GoalLine, -HalfWidth, HalfWidth));
         pitch.Children.Add(LineAlongX(0, -HalfWidth, HalfWidth));
-        pitch.Children.Add(Ring("CentreCircle", Vector3.Zero, 5.5f, 28));
+        pitch.Children.Add(Ring("CentreCircle", Vector3.Zero, 5.5f, 20));
         pitch.Children.Add(new Box { Name = "CentreSpot", Position = new Vector3(0, LineHeight, 0), Size = new Vector3(0.45f, LineHeight, 0.45f), Colour = Line });
 
         foreach (var end in new[] { -1, 1 })

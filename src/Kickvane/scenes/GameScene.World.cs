@@ -66,7 +66,7 @@ public static partial class GameScene
                 {
                     Name = "BallMarker",
                     Position = new Vector3(0, 0.03f, 0),
-                    Children = { PitchModel.Ring("MarkerRing", Vector3.Zero, 0.62f, 14, MarkerColour, 0.1f) },
+                    Children = { PitchModel.Ring("MarkerRing", Vector3.Zero, 0.62f, 10, MarkerColour, 0.12f) },
                     Components = { new BallFollow { target = ballGround, smoothing = 9f } },
                 },
                 effects,

@@ -1,0 +1,223 @@
+using System.Numerics;
+using Kickvane.Desktop.Rendering;
+using Kickvane.Engine;
+using Raylib_cs;
+using EngineCamera = Kickvane.Engine.Camera;
+using EnginePlane = Kickvane.Engine.Plane;
+using Image = Kickvane.Engine.Image;
+
+namespace Kickvane.Benchmarks.Frame;
+
+/// <summary>One frame's picture as plain lists: the camera, every 3D shape in world space, every fill and line of text.</summary>
+internal sealed record CapturedFrame(Camera3D Camera, Color Background, List<Shape3D> Shapes, List<UiOp> Ui);
+
+/// <summary>A fill (rectangle, rounded rectangle or circle) or one line of text, in window pixels.</summary>
+internal readonly record struct UiOp(Rectangle Rect, ImageShape Shape, float Roundness, Color Colour, string? Line = null, bool Bold = false, float PixelSize = 0);
+
+/// <summary>
+/// Writes down what the renderer draws in a frame, by the renderer's own rules (opacity through control groups,
+/// dimmed buttons, wrapped and aligned text), so the bare loop can draw the same without the engine. It runs
+/// outside the timed part of a frame.
+/// </summary>
+internal sealed class FrameCapture(GameEngine engine, TreeRenderer renderer, FontSet fonts)
+{
+    public CapturedFrame Take()
+    {
+        EngineCamera? camera = null;
+        var shapes = new List<Shape3D>();
+        foreach (var o in engine.AllObjects())
+        {
+            if (o is EngineCamera { IsMain: true } c && c.ActiveInHierarchy)
+            {
+                camera = c;
+            }
+            if (o is Shape3D s && s.ActiveInHierarchy)
+            {
+                shapes.Add(Detached(s));
+            }
+        }
+        var ui = new List<UiOp>();
+        foreach (var root in engine.ActiveScene.Roots)
+        {
+            Walk(root, 1f, ui);
+        }
+        foreach (var root in engine.PersistentScene.Roots)
+        {
+            Walk(root, 1f, ui);
+        }
+        var cam = camera is null
+            ? new Camera3D { Position = Vector3.One, Target = Vector3.Zero, Up = Vector3.UnitY, FovY = 45 }
+            : new Camera3D { Position = camera.WorldPosition, Target = camera.Target, Up = camera.Up, FovY = camera.FieldOfView, Projection = CameraProjection.Perspective };
+        return new CapturedFrame(cam, (camera?.Background ?? Colour.Black).ToRay(), shapes, ui);
+    }
+
+    /// <summary>A copy of the shape standing alone in world space, with the colour it is drawn in.</summary>
+    private static Shape3D Detached(Shape3D s)
+    {
+        Matrix4x4.Decompose(s.WorldMatrix, out var scale, out var rotation, out var position);
+        Shape3D copy = s switch
+        {
+            Box b => new Box { Size = b.Size },
+            Sphere sp => new Sphere { Radius = sp.Radius },
+            Capsule c => new Capsule { Radius = c.Radius, Height = c.Height },
+            EnginePlane p => new EnginePlane { Size = p.Size },
+            _ => new Box { Size = Vector3.Zero },
+        };
+        copy.Position = position;
+        copy.Rotation = rotation;
+        copy.Scale = scale;
+        copy.Colour = s.DrawColour;
+        return copy;
+    }
+
+    private void Walk(GameObject o, float opacity, List<UiOp> ops)
+    {
+        if (!o.Active || o.IsDestroyed)
+        {
+            return;
+        }
+        if (o is ControlGroup g)
+        {
+            opacity *= g.Opacity;
+            if (opacity <= 0.001f)
+            {
+                return;
+            }
+        }
+        if (o is UiElement e)
+        {
+            Control(e, opacity, ops);
+        }
+        foreach (var child in o.Children)
+        {
+            Walk(child, opacity, ops);
+        }
+    }
+
+    private void Control(UiElement e, float opacity, List<UiOp> ops)
+    {
+        var r = Window(e.Bounds);
+        if (r.Width <= 0 || r.Height <= 0)
+        {
+            return;
+        }
+        switch (e)
+        {
+            case Button b:
+                Fill(ops, r, b.Shape, b.CornerRadius, b.Colour, b.CanBeClicked ? opacity : opacity * 0.55f);
+                break;
+            case Image img:
+                Fill(ops, r, img.Shape, img.CornerRadius, img.Colour, opacity);
+                break;
+            case Text text when text.Value.Length > 0:
+                Lines(ops, text, r, opacity);
+                break;
+            case VerticalList { Background: { } bg } list:
+                Fill(ops, r, ImageShape.Rounded, list.CornerRadius, bg, opacity);
+                break;
+        }
+    }
+
+    private void Fill(List<UiOp> ops, Rectangle r, ImageShape shape, float radius, Colour colour, float opacity)
+    {
+        if (colour.A * opacity <= 0.001f)
+        {
+            return;
+        }
+        var roundness = Math.Clamp(radius * renderer.Scale / (Math.Min(r.Width, r.Height) / 2), 0, 1);
+        ops.Add(new UiOp(r, shape, roundness, colour.ToRay(opacity)));
+    }
+
+    private void Lines(List<UiOp> ops, Text text, Rectangle r, float opacity)
+    {
+        var lines = TextWrap.Lines(text.Value, text.FontSize, text.Bounds.Width, text.Wrap, fonts, text.Bold);
+        var pixelSize = text.FontSize * renderer.Scale;
+        var lineHeight = pixelSize * TextWrap.LineSpacing;
+        var total = lines.Count * lineHeight;
+        var y = text.VerticalAlign switch
+        {
+            TextAlign.Start => r.Y,
+            TextAlign.End => r.Y + r.Height - total,
+            _ => r.Y + (r.Height - total) / 2,
+        };
+        var font = fonts.For(text.Bold, pixelSize);
+        foreach (var line in lines)
+        {
+            var width = Raylib.MeasureTextEx(font, line, pixelSize, 0).X;
+            var x = text.Align switch
+            {
+                TextAlign.Start => r.X,
+                TextAlign.End => r.X + r.Width - width,
+                _ => r.X + (r.Width - width) / 2,
+            };
+            var top = y + (lineHeight - pixelSize) / 2;
+            ops.Add(new UiOp(new Rectangle(MathF.Round(x), MathF.Round(top), width, pixelSize), ImageShape.Rectangle, 0, text.Colour.ToRay(opacity), line, text.Bold, pixelSize));
+            y += lineHeight;
+        }
+    }
+
+    private Rectangle Window(UiRect r) => new(renderer.Origin.X + r.X * renderer.Scale, renderer.Origin.Y + r.Y * renderer.Scale, r.Width * renderer.Scale, r.Height * renderer.Scale);
+}
+
+/// <summary>Draws captured frames with Raylib alone: the floor of what a frame of this picture costs here.</summary>
+internal sealed class BareLoop(FontSet fonts, ShapeMeshes meshes, float scale, Vector2 origin, Vector2 canvas) : IDisposable
+{
+    private static readonly Color Letterbox = new(8, 10, 14, 255);
+    private RenderTexture2D world;
+    private bool hasWorld;
+
+    public void Draw(CapturedFrame frame)
+    {
+        var target = new Rectangle(origin.X, origin.Y, canvas.X * scale, canvas.Y * scale);
+        var w = Math.Max(1, (int)target.Width);
+        var h = Math.Max(1, (int)target.Height);
+        if (!hasWorld)
+        {
+            world = Raylib.LoadRenderTexture(w, h);
+            Raylib.SetTextureFilter(world.Texture, TextureFilter.Bilinear);
+            hasWorld = true;
+        }
+        Raylib.ClearBackground(Letterbox);
+        Raylib.BeginTextureMode(world);
+        Raylib.ClearBackground(frame.Background);
+        Raylib.BeginMode3D(frame.Camera);
+        foreach (var shape in frame.Shapes)
+        {
+            meshes.Draw(shape);
+        }
+        Raylib.EndMode3D();
+        Raylib.EndTextureMode();
+        Raylib.DrawTexturePro(world.Texture, new Rectangle(0, 0, w, -h), target, Vector2.Zero, 0, Color.White);
+
+        Raylib.BeginScissorMode((int)target.X, (int)target.Y, w, h);
+        foreach (var op in frame.Ui)
+        {
+            if (op.Line is { } line)
+            {
+                Raylib.DrawTextEx(fonts.For(op.Bold, op.PixelSize), line, new Vector2(op.Rect.X, op.Rect.Y), op.PixelSize, 0, op.Colour);
+                continue;
+            }
+            switch (op.Shape)
+            {
+                case ImageShape.Circle:
+                    Raylib.DrawCircleV(new Vector2(op.Rect.X + op.Rect.Width / 2, op.Rect.Y + op.Rect.Height / 2), Math.Min(op.Rect.Width, op.Rect.Height) / 2, op.Colour);
+                    break;
+                case ImageShape.Rounded:
+                    Raylib.DrawRectangleRounded(op.Rect, op.Roundness, 12, op.Colour);
+                    break;
+                default:
+                    Raylib.DrawRectangleRec(op.Rect, op.Colour);
+                    break;
+            }
+        }
+        Raylib.EndScissorMode();
+    }
+
+    public void Dispose()
+    {
+        if (hasWorld)
+        {
+            Raylib.UnloadRenderTexture(world);
+        }
+    }
+}
