@@ -14,7 +14,7 @@ namespace Kickvane.Desktop;
 /// <c>--screenshot FILE</c> writes a PNG of the window after start-up and quits; <c>--window WxH</c> sets the
 /// window size; <c>--scene NAME</c> starts in another scene; <c>--demo alert|sheet|spinner|all</c> opens
 /// sample popups over the first screen. <c>--practice</c> opens a practice match at once; with it,
-/// <c>--demo attack|powerups|defence|goal|fulltime|tutorial</c> stages a moment of a match instead (it stores
+/// <c>--demo attack|powerups|defence|goal|fulltime|tutorial|autoplay</c> stages a moment of a match instead (it stores
 /// its own player, so it needs a data folder of its own). <c>--frames N</c> takes the screenshot after N frames.
 /// </summary>
 public static class DesktopApp

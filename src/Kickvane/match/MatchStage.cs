@@ -12,7 +12,7 @@ public static class MatchStage
     public const int PlayerId = 7;
     public const int OpponentId = 8;
 
-    public static readonly string[] Names = ["attack", "powerups", "defence", "goal", "fulltime", "tutorial"];
+    public static readonly string[] Names = ["attack", "powerups", "defence", "goal", "fulltime", "tutorial", "autoplay"];
 
     /// <summary>Opens the stage named <paramref name="name"/>; false when there is no such stage.</summary>
     public static bool Open(string name)
@@ -24,9 +24,13 @@ public static class MatchStage
         var player = new User { id = PlayerId, first_name = "Alice", last_name = "Ng", xp = name is "attack" or "powerups" ? 9300 : 950, home_kit_id = KitColour.Red, away_kit_id = KitColour.White };
         player.Save();
         player.hasSeenTutorial = name != "tutorial";
-        if (name == "tutorial")
+        if (name is "tutorial" or "autoplay")
         {
-            PracticeMatch.Open(tutorial: true);
+            PracticeMatch.Open(tutorial: name == "tutorial");
+            if (name == "autoplay")
+            {
+                new GameObject("AutoPlayer") { Components = { new AutoPlayer() } }.DontDestroyOnLoad();
+            }
             return true;
         }
         var carrier = SelectedMatch.FindOrCreate();
@@ -119,6 +123,26 @@ public static class MatchStage
             tackle_choice = tackle,
             change_possession = changed,
         });
+
+    /// <summary>Plays a practice match by itself: a moment after a move is asked for, it taps one.</summary>
+    private sealed class AutoPlayer : Component
+    {
+        private readonly Random picks = new(3);
+        private int wait = 30;
+
+        protected override void Update()
+        {
+            if (Engine.Find<Button>($"Choice{picks.Next(3)}") is not { CanBeClicked: true } choice)
+            {
+                wait = 30;
+                return;
+            }
+            if (--wait <= 0)
+            {
+                Engine.Input.Tap(choice.Bounds.Centre);
+            }
+        }
+    }
 
     /// <summary>Opens the powerup menu the first time a move is asked for.</summary>
     private sealed class OpenPowerupsWhenAsked : Component
