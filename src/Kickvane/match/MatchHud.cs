@@ -57,6 +57,7 @@ public sealed class MatchHud : Component
     private UiElement replayTag = null!;
     private Text replayCaption = null!;
     private Image replayFrame = null!;
+    private Anchor bannerHome;
     private Tween? bannerTween;
     private Tween? scorePulse;
 
@@ -103,6 +104,7 @@ public sealed class MatchHud : Component
         trackLabel = Part<Text>(root, "TrackLabel");
         trackBall = Part<Image>(root, "TrackBall");
         bannerGroup = Part<ControlGroup>(root, "BannerGroup");
+        bannerHome = bannerGroup.Anchor;
         banner = Part<Text>(root, "Banner");
         bannerShadow = Part<Text>(root, "BannerShadow");
         subBanner = Part<Text>(root, "SubBanner");
@@ -159,7 +161,7 @@ public sealed class MatchHud : Component
     public void PulseScore()
     {
         scorePulse?.Destroy();
-        scorePulse = Tween.Run(score, 0.9f, t => score.FontSize = 50 + MathF.Sin(t * MathF.PI) * 26, Easing.Linear);
+        scorePulse = Tween.Run(score, 1.2f, t => score.Colour = Colour.Lerp(Colour.White, Highlight, MathF.Sin(t * MathF.PI * 3) * 0.5f + 0.5f), Easing.Linear, () => score.Colour = Colour.White);
     }
 
     /// <summary>The ball's place on the track from the attacker's own end (0) to the goal he attacks (6).</summary>
@@ -189,15 +191,14 @@ public sealed class MatchHud : Component
         // White letters over a drop in the colour of whoever it is good news for: readable on any grass.
         bannerShadow.Colour = new Colour(colour.R * 0.75f, colour.G * 0.75f, colour.B * 0.75f, 0.95f);
         subBanner.Value = sub;
+        // It drops in from a little above with an overshoot, holds, then fades. The size stays put, so the
+        // letters are rasterised once rather than at every size of a zoom.
         bannerTween = Tween.Run(bannerGroup, seconds, t =>
         {
-            // In quickly with a little overshoot, hold, then fade.
-            var grow = Math.Min(1f, t * seconds / 0.25f);
-            var size = 60 + 46 * Easing.EaseOutBack(grow);
-            banner.FontSize = size;
-            bannerShadow.FontSize = size;
+            var drop = Math.Min(1f, t * seconds / 0.3f);
+            bannerGroup.Anchor = bannerHome with { OffsetMin = bannerHome.OffsetMin - new System.Numerics.Vector2(0, (1 - Easing.EaseOutBack(drop)) * 70), OffsetMax = bannerHome.OffsetMax - new System.Numerics.Vector2(0, (1 - Easing.EaseOutBack(drop)) * 70) };
             var fadeStart = 1f - 0.3f / seconds;
-            bannerGroup.Opacity = t < fadeStart ? Math.Min(1f, grow * 2) : Math.Max(0f, (1 - t) / (1 - fadeStart));
+            bannerGroup.Opacity = t < fadeStart ? Math.Min(1f, drop * 2) : Math.Max(0f, (1 - t) / (1 - fadeStart));
         }, Easing.Linear, () => bannerGroup.Active = false);
     }
 
