@@ -146,6 +146,43 @@ public class AccountCallsOnTheReferenceServerTests : IClassFixture<ReferenceServ
     }
 
     [Fact]
+    public void Facebook_sign_in_linking_and_friends_work_on_the_server_with_ids_beyond_32_bits()
+    {
+        var friendFacebookId = 4_294_967_296L + Random.Shared.NextInt64(1, 1_000_000_000);
+        var myFacebookId = friendFacebookId + 1_000_000_000;
+        var friendAccess = server.Facebook.Issue(friendFacebookId, "Fran", "Ends");
+
+        Assert.Equal(200, client.Resolve(User.RegisterFacebook("Fran", "Ends", friendFacebookId, "", friendAccess)).responseCode);
+        var friend = client.StoredPlayer!;
+        Assert.Equal(("Fran", "Ends", false), (friend.first_name, friend.last_name, friend.hasPassword));
+        Assert.Equal(200, client.Resolve(User.RegisterFacebook("", "", friendFacebookId, "", server.Facebook.Issue(friendFacebookId, "Fran", "Ends"))).responseCode);
+        Assert.Equal(friend.id, client.StoredPlayer!.id);
+
+        Assert.Equal(200, client.Resolve(User.DummyAccount()).responseCode);
+        var guest = client.StoredPlayer!;
+        var email = NewEmail("linked");
+        var myAccess = server.Facebook.Issue(myFacebookId, "Lin", "Ked");
+        Assert.Equal(200, client.Resolve(guest.UpdateFromFacebook("Lin", "Ked", myFacebookId, email, myAccess)).responseCode);
+        var linked = client.StoredPlayer!;
+        Assert.Equal((guest.id, guest.token, "Lin", "Ked", email), (linked.id, linked.token, linked.first_name, linked.last_name, linked.email));
+
+        Assert.Equal(200, client.Resolve(linked.addFacebookFriends([friendFacebookId, myFacebookId + 1])).responseCode);
+        Assert.Equal(friend.id, Assert.Single(client.Resolve(linked.GetFriends()).friends).id);
+
+        // A bare id, without an access token the server can check, signs nobody in and leaves the stored player.
+        var bare = client.Resolve(User.RegisterFacebook("Eve", "Il", friendFacebookId, ""));
+        Assert.Equal(400, bare.responseCode);
+        Assert.Equal(["facebook.tokenrequired"], bare.errors);
+        Assert.Equal(linked.token, client.StoredPlayer!.token);
+
+        Assert.Equal(200, client.Resolve(User.RegisterFacebook("", "", myFacebookId, "", server.Facebook.Issue(myFacebookId, "Lin", "Ked"))).responseCode);
+        Assert.Equal((guest.id, "Lin"), (client.StoredPlayer!.id, client.StoredPlayer!.first_name));
+        AssertNeverLogged(friendAccess);
+        AssertNeverLogged(myAccess);
+        AssertNeverLogged(linked.token);
+    }
+
+    [Fact]
     public void A_token_the_server_does_not_know_ends_the_signed_in_state()
     {
         client.Host.Store.SetInt("Tutorial", 1);

@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using Kickvane.Server;
+using Kickvane.Server.Auth;
 using Kickvane.Tests.TestSupport;
 using Microsoft.Extensions.Logging;
 
@@ -16,6 +17,8 @@ public sealed class ReferenceServer : IAsyncLifetime
 
     public CapturedLog Log { get; } = new();
 
+    public IssuedFacebookTokens Facebook { get; } = new();
+
     public string BaseUrl => handle?.BaseUrl ?? throw new InvalidOperationException("The server has not started.");
 
     public string DataFolder => folder.Path;
@@ -29,6 +32,7 @@ public sealed class ReferenceServer : IAsyncLifetime
             LogToConsole = false,
             ConsoleLogLevel = LogLevel.Debug,
             PasswordHashIterations = 1000,
+            FacebookProvider = Facebook,
         };
         options.LoggerProviders.Add(Log);
         handle = await KickvaneServer.StartAsync(options);
@@ -42,6 +46,22 @@ public sealed class ReferenceServer : IAsyncLifetime
         }
         folder.Dispose();
     }
+}
+
+/// <summary>Vouches for the Facebook access tokens a test has issued, and for no others.</summary>
+public sealed class IssuedFacebookTokens : IFacebookProvider
+{
+    private readonly ConcurrentDictionary<string, FacebookIdentity> tokens = new();
+
+    public string Issue(long facebookId, string first, string last)
+    {
+        var token = "fb-" + Guid.NewGuid().ToString("N");
+        tokens[token] = new FacebookIdentity(facebookId, null, first, last);
+        return token;
+    }
+
+    public Task<FacebookIdentity?> VerifyAsync(string accessToken, CancellationToken cancellationToken) =>
+        Task.FromResult(tokens.GetValueOrDefault(accessToken));
 }
 
 /// <summary>Keeps every formatted log line, with its exception, from every category.</summary>
