@@ -2,6 +2,7 @@ using com.vastmere.kickvane.controllers;
 using com.vastmere.kickvane.models;
 using Kickvane.Tests.Net;
 using Kickvane.Tests.TestSupport;
+using static Kickvane.Tests.TestSupport.ServerPlayers;
 using MatchType = com.vastmere.kickvane.models.MatchType;
 
 namespace Kickvane.Tests.MatchScreen;
@@ -29,20 +30,6 @@ public class CoordinatorOnlineTests : IClassFixture<ReferenceServer>, IDisposabl
     {
         alice.Dispose();
         bo.Dispose();
-    }
-
-    private static void Ok(long status, List<string> errors, string what) =>
-        Assert.True(status == 200, $"{what} answered {status}: {string.Join(", ", errors)}");
-
-    private static User SignUp(CoordinatorScreen client, string first, string last)
-    {
-        client.Use();
-        var email = $"{first.ToLowerInvariant()}-{Guid.NewGuid():N}@example.test";
-        var registered = client.Resolve(User.Register(email, first, last, "kick-off-42", "kick-off-42"));
-        Ok(registered.responseCode, registered.errors, "register");
-        var login = client.Resolve(User.Login(email, "kick-off-42"));
-        Ok(login.responseCode, login.errors, "login");
-        return User.LoadCurrentUser()!;
     }
 
     /// <summary>Alice challenges Bo and Bo accepts: Alice is user1 with the ball and the turn.</summary>

@@ -14,7 +14,7 @@ namespace Kickvane.Tests.MatchScreen;
 /// named for their kit, and ten powerup objects. "Home" is an empty screen with a root canvas. Server calls go
 /// to <see cref="URLBuilder.hostname"/>, and waiting for a reply is bounded by time, not frames.
 /// </summary>
-public sealed class CoordinatorScreen : IDisposable
+public sealed class CoordinatorScreen : IServerClient, IDisposable
 {
     public static readonly TimeSpan Budget = TimeSpan.FromSeconds(20);
 

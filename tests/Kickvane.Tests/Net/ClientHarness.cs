@@ -20,7 +20,7 @@ public sealed class Outcome<T>
 /// A headless client pointed at one server: an engine with a memory store, the scenes a call may load, and
 /// frame stepping that waits for real replies from loopback within a time budget.
 /// </summary>
-public sealed class ClientHarness : IDisposable
+public sealed class ClientHarness : IServerClient, IDisposable
 {
     public const string HomeScene = "Home";
     public static readonly TimeSpan Budget = TimeSpan.FromSeconds(20);

@@ -1,5 +1,7 @@
 using com.vastmere.kickvane.models;
+using Kickvane.Tests.TestSupport;
 using Xunit.Abstractions;
+using static Kickvane.Tests.TestSupport.ServerPlayers;
 using MatchType = com.vastmere.kickvane.models.MatchType;
 
 namespace Kickvane.Tests.Net;
@@ -29,20 +31,6 @@ public class TwoPlayerMatchTests : IClassFixture<ReferenceServer>, IDisposable
     {
         alice.Dispose();
         bo.Dispose();
-    }
-
-    private static void Ok(long status, List<string> errors, string what) =>
-        Assert.True(status == 200, $"{what} answered {status}: {string.Join(", ", errors)}");
-
-    private static User SignUp(ClientHarness client, string first, string last)
-    {
-        client.Use();
-        var email = $"{first.ToLowerInvariant()}-{Guid.NewGuid():N}@example.test";
-        var registered = client.Resolve(User.Register(email, first, last, "kick-off-42", "kick-off-42"));
-        Ok(registered.responseCode, registered.errors, "register");
-        var login = client.Resolve(User.Login(email, "kick-off-42"));
-        Ok(login.responseCode, login.errors, "login");
-        return client.StoredPlayer!;
     }
 
     private static Match FromList(ClientHarness client, MatchType type, int matchId)
