@@ -146,92 +146,16 @@ internal static class WireReader
     }
 
     public static bool RecordList<T>(ref Utf8JsonReader r, ReadOnlySpan<byte> key, List<T> list)
-        where T : class, IWireRecord, new()
-    {
-        if (!StartList(ref r, key))
-        {
-            return false;
-        }
+        where T : class, IWireRecord, new() =>
+        List(ref r, key, list, static (ref Utf8JsonReader r, ReadOnlySpan<byte> key) => RecordValue<T>(ref r, key, inList: true)!);
 
-        if (r.TokenType == JsonTokenType.Null)
-        {
-            return true;
-        }
+    public static bool StringList(ref Utf8JsonReader r, ReadOnlySpan<byte> key, List<string> list) =>
+        List(ref r, key, list, static (ref Utf8JsonReader r, ReadOnlySpan<byte> key) =>
+            r.TokenType == JsonTokenType.String ? r.GetString()! : throw WrongKind(key, r.TokenType, "a string", inList: true));
 
-        list.Clear();
-        while (r.Read() && r.TokenType != JsonTokenType.EndArray)
-        {
-            var item = RecordValue<T>(ref r, key, inList: true);
-            if (item is not null)
-            {
-                list.Add(item);
-            }
-        }
-
-        return true;
-    }
-
-    public static bool StringList(ref Utf8JsonReader r, ReadOnlySpan<byte> key, List<string> list)
-    {
-        if (!StartList(ref r, key))
-        {
-            return false;
-        }
-
-        if (r.TokenType == JsonTokenType.Null)
-        {
-            return true;
-        }
-
-        list.Clear();
-        while (r.Read() && r.TokenType != JsonTokenType.EndArray)
-        {
-            if (r.TokenType == JsonTokenType.Null)
-            {
-                continue;
-            }
-
-            if (r.TokenType != JsonTokenType.String)
-            {
-                throw WrongKind(key, r.TokenType, "a string", inList: true);
-            }
-
-            list.Add(r.GetString()!);
-        }
-
-        return true;
-    }
-
-    public static bool LongList(ref Utf8JsonReader r, ReadOnlySpan<byte> key, List<long> list)
-    {
-        if (!StartList(ref r, key))
-        {
-            return false;
-        }
-
-        if (r.TokenType == JsonTokenType.Null)
-        {
-            return true;
-        }
-
-        list.Clear();
-        while (r.Read() && r.TokenType != JsonTokenType.EndArray)
-        {
-            if (r.TokenType == JsonTokenType.Null)
-            {
-                continue;
-            }
-
-            if (r.TokenType != JsonTokenType.Number)
-            {
-                throw WrongKind(key, r.TokenType, "a number", inList: true);
-            }
-
-            list.Add(ReadLongValue(ref r, key));
-        }
-
-        return true;
-    }
+    public static bool LongList(ref Utf8JsonReader r, ReadOnlySpan<byte> key, List<long> list) =>
+        List(ref r, key, list, static (ref Utf8JsonReader r, ReadOnlySpan<byte> key) =>
+            r.TokenType == JsonTokenType.Number ? ReadLongValue(ref r, key) : throw WrongKind(key, r.TokenType, "a number", inList: true));
 
     /// <summary>Passes over the value of a key that the record does not define.</summary>
     public static bool Skip(ref Utf8JsonReader r)
@@ -268,7 +192,14 @@ internal static class WireReader
         return record;
     }
 
-    private static bool StartList(ref Utf8JsonReader r, ReadOnlySpan<byte> key)
+    /// <summary>Reads one item of a list; the reader is on the item's first token, which is never null.</summary>
+    private delegate T ItemReader<T>(ref Utf8JsonReader r, ReadOnlySpan<byte> key);
+
+    /// <summary>
+    /// Reads the array under <paramref name="key"/> into <paramref name="list"/> in place of what it held. A null
+    /// array leaves the list as it was, and null items are passed over.
+    /// </summary>
+    private static bool List<T>(ref Utf8JsonReader r, ReadOnlySpan<byte> key, List<T> list, ItemReader<T> readItem)
     {
         if (!r.ValueTextEquals(key))
         {
@@ -276,9 +207,23 @@ internal static class WireReader
         }
 
         r.Read();
-        if (r.TokenType is not (JsonTokenType.Null or JsonTokenType.StartArray))
+        if (r.TokenType == JsonTokenType.Null)
+        {
+            return true;
+        }
+
+        if (r.TokenType != JsonTokenType.StartArray)
         {
             throw WrongKind(key, r.TokenType, "an array");
+        }
+
+        list.Clear();
+        while (r.Read() && r.TokenType != JsonTokenType.EndArray)
+        {
+            if (r.TokenType != JsonTokenType.Null)
+            {
+                list.Add(readItem(ref r, key));
+            }
         }
 
         return true;
