@@ -85,21 +85,7 @@ public sealed class Promise<T>
     public Promise<T> Then(Action<T> onResolved)
     {
         var next = Chained<T>();
-        AddHandler(
-            v =>
-            {
-                try
-                {
-                    onResolved(v);
-                }
-                catch (Exception e)
-                {
-                    next.Reject(e);
-                    return;
-                }
-                next.Resolve(v);
-            },
-            next.Reject);
+        AddHandler(v => RunThenSettle(next, onResolved, v, v), next.Reject);
         return next;
     }
 
@@ -107,33 +93,7 @@ public sealed class Promise<T>
     public Promise<T> Then(Action<T> onResolved, Action<Exception> onRejected)
     {
         var next = Chained<T>();
-        AddHandler(
-            v =>
-            {
-                try
-                {
-                    onResolved(v);
-                }
-                catch (Exception e)
-                {
-                    next.Reject(e);
-                    return;
-                }
-                next.Resolve(v);
-            },
-            e =>
-            {
-                try
-                {
-                    onRejected(e);
-                }
-                catch (Exception inner)
-                {
-                    next.Reject(inner);
-                    return;
-                }
-                next.Resolve(default!);
-            });
+        AddHandler(v => RunThenSettle(next, onResolved, v, v), e => RunThenSettle(next, onRejected, e, default(T)!));
         return next;
     }
 
@@ -190,21 +150,7 @@ public sealed class Promise<T>
     public Promise<T> Catch(Action<Exception> onRejected)
     {
         var next = Chained<T>();
-        AddHandler(
-            next.Resolve,
-            e =>
-            {
-                try
-                {
-                    onRejected(e);
-                }
-                catch (Exception inner)
-                {
-                    next.Reject(inner);
-                    return;
-                }
-                next.Resolve(default!);
-            });
+        AddHandler(next.Resolve, e => RunThenSettle(next, onRejected, e, default(T)!));
         return next;
     }
 
@@ -212,46 +158,42 @@ public sealed class Promise<T>
     public void Done() => AddHandler(static _ => { }, ReportUnhandled);
 
     /// <summary>Ends the chain with a last handler; an error it throws, or a rejection, is reported as unhandled.</summary>
-    public void Done(Action<T> onResolved) =>
-        AddHandler(
-            v =>
-            {
-                try
-                {
-                    onResolved(v);
-                }
-                catch (Exception e)
-                {
-                    ReportUnhandled(e);
-                }
-            },
-            ReportUnhandled);
+    public void Done(Action<T> onResolved) => AddHandler(Reporting(onResolved), ReportUnhandled);
 
     /// <summary>Ends the chain with both handlers; an error either throws is reported as unhandled.</summary>
     public void Done(Action<T> onResolved, Action<Exception> onRejected) =>
-        AddHandler(
-            v =>
-            {
-                try
-                {
-                    onResolved(v);
-                }
-                catch (Exception e)
-                {
-                    ReportUnhandled(e);
-                }
-            },
-            e =>
-            {
-                try
-                {
-                    onRejected(e);
-                }
-                catch (Exception inner)
-                {
-                    ReportUnhandled(inner);
-                }
-            });
+        AddHandler(Reporting(onResolved), Reporting(onRejected));
+
+    /// <summary>
+    /// Runs a chained step's handler, then settles the promise it returned: with <paramref name="result"/> when the
+    /// handler returns, with the handler's error when it throws.
+    /// </summary>
+    private static void RunThenSettle<TIn, TOut>(Promise<TOut> next, Action<TIn> handler, TIn input, TOut result)
+    {
+        try
+        {
+            handler(input);
+        }
+        catch (Exception e)
+        {
+            next.Reject(e);
+            return;
+        }
+        next.Resolve(result);
+    }
+
+    /// <summary>A chain's last handler: what it throws has nowhere further to go, so it is reported as unhandled.</summary>
+    private Action<TIn> Reporting<TIn>(Action<TIn> handler) => input =>
+    {
+        try
+        {
+            handler(input);
+        }
+        catch (Exception e)
+        {
+            ReportUnhandled(e);
+        }
+    };
 
     private Promise<TOut> Chained<TOut>() => Scope is null ? new Promise<TOut>((GameEngine?)null) : new Promise<TOut>(Scope);
 
