@@ -6,6 +6,7 @@ using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Kickvane.Server;
+using Kickvane.Server.Tests.Support;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
@@ -106,7 +107,7 @@ public static class LoadRun
         var servers = new List<ServerProcess>();
         try
         {
-            servers.AddRange(await Task.WhenAll(Enumerable.Range(0, processes).Select(_ => ServerProcess.StartAsync(settings))));
+            servers.AddRange(await Task.WhenAll(Enumerable.Range(0, processes).Select(_ => ServerProcess.StartAsync(settings, TimeSpan.FromSeconds(90)))));
             Console.WriteLine($"servers on {string.Join(", ", servers.Select(s => s.BaseUrl))} ({(database is null ? "SQLite in " + folder : "PostgreSQL database " + database.Name)})");
             using var budget = new CancellationTokenSource(TimeBudget);
             var client = new LoadClient([.. servers.Select(s => s.BaseUrl)], budget.Token);

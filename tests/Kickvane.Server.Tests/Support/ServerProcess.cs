@@ -5,7 +5,8 @@ namespace Kickvane.Server.Tests.Support;
 
 /// <summary>
 /// The built game server run as a process of its own (`dotnet Kickvane.Server.dll`), as an operator runs
-/// it: settings as command-line flags, the bound address read from its first line of output.
+/// it: settings as command-line flags, the bound address read from its first line of output. The tests and
+/// the load run share this file.
 /// </summary>
 public sealed class ServerProcess : IAsyncDisposable
 {
@@ -29,6 +30,16 @@ public sealed class ServerProcess : IAsyncDisposable
             {
                 return output.ToString();
             }
+        }
+    }
+
+    /// <summary>Processor time the server has used so far, over all its threads.</summary>
+    public TimeSpan ProcessorTime
+    {
+        get
+        {
+            process.Refresh();
+            return process.TotalProcessorTime;
         }
     }
 
@@ -64,7 +75,7 @@ public sealed class ServerProcess : IAsyncDisposable
         {
             var seen = server.Output;
             await server.DisposeAsync();
-            throw new Xunit.Sdk.XunitException($"server process did not start ({e.Message}):\n{seen}");
+            throw new InvalidOperationException($"server process did not start ({e.Message}):\n{seen}");
         }
         return server;
     }
