@@ -1,3 +1,4 @@
+using System.Data.Common;
 using Kickvane.Server.Auth;
 using Kickvane.Server.Data;
 using Kickvane.Server.Game;
@@ -134,18 +135,10 @@ internal static class MatchesEndpoints
         {
             opponent = 0;
             forfeit = false;
-            var match = await matches.LoadAsync(c, tx, matchId);
+            var (match, refusal) = await MatchInPlayAsync(matches, c, tx, matchId, me);
             if (match is null)
             {
-                return (Http.Bad("match.notfound"), false);
-            }
-            if (!match.IsPlayer(me))
-            {
-                return (Http.Fail(403, "match.notyourmatch"), false);
-            }
-            if (match.IsFinished)
-            {
-                return (Http.Bad("match.finished"), false);
+                return (refusal!, false);
             }
             opponent = match.OpponentOf(me);
             if (match.Status == MatchStatus.Challenge || opponent == 0)
@@ -184,18 +177,10 @@ internal static class MatchesEndpoints
         var opponent = 0;
         var result = await matches.WriteAsync(async (c, tx) =>
         {
-            var match = await matches.LoadAsync(c, tx, matchId);
+            var (match, refusal) = await MatchInPlayAsync(matches, c, tx, matchId, me);
             if (match is null)
             {
-                return (Http.Bad("match.notfound"), false);
-            }
-            if (!match.IsPlayer(me))
-            {
-                return (Http.Fail(403, "match.notyourmatch"), false);
-            }
-            if (match.IsFinished)
-            {
-                return (Http.Bad("match.finished"), false);
+                return (refusal!, false);
             }
             opponent = match.OpponentOf(me);
             if (opponent == 0)
@@ -216,6 +201,26 @@ internal static class MatchesEndpoints
             await notifier.NotifyAsync(opponent, "Your opponent is waiting for you to play.");
         }
         return result;
+    }
+
+    /// <summary>The match for an action of one of its players while it is not over, or the refusal.</summary>
+    private static async Task<(GameMatch? Match, IResult? Refusal)> MatchInPlayAsync(
+        MatchStore matches, DbConnection c, DbTransaction tx, int matchId, int me)
+    {
+        var match = await matches.LoadAsync(c, tx, matchId);
+        if (match is null)
+        {
+            return (null, Http.Bad("match.notfound"));
+        }
+        if (!match.IsPlayer(me))
+        {
+            return (null, Http.Fail(403, "match.notyourmatch"));
+        }
+        if (match.IsFinished)
+        {
+            return (null, Http.Bad("match.finished"));
+        }
+        return (match, null);
     }
 
     private static async Task<IResult> Home(HttpContext context, MatchStore matches, UserStore users, ServerOptions options)
