@@ -19,14 +19,7 @@ public partial class User
     public static Promise<GenericResult> RegisterFacebook(string first_name, string last_name, long facebook_id,
         string email, string facebook_access_token = "") =>
         ServerCall.Post("RegisterRequest", URLBuilder.RegisterFacebook(),
-            new RegisterFacebookPayload
-            {
-                email = email,
-                first_name = first_name,
-                last_name = last_name,
-                facebook_id = facebook_id,
-                facebook_access_token = facebook_access_token,
-            },
+            FacebookPayload(first_name, last_name, facebook_id, email, facebook_access_token),
             SignInReply);
 
     /// <summary>Registers an account; nothing is stored, the player signs in with <see cref="Login"/> afterwards.</summary>
@@ -51,14 +44,7 @@ public partial class User
     public Promise<GenericResult> UpdateFromFacebook(string first_name, string last_name, long facebook_id, string email,
         string facebook_access_token = "") =>
         ServerCall.Post("UpdateRequest", URLBuilder.UpdateFromFacebook(),
-            new RegisterFacebookPayload
-            {
-                email = email,
-                first_name = first_name,
-                last_name = last_name,
-                facebook_id = facebook_id,
-                facebook_access_token = facebook_access_token,
-            },
+            FacebookPayload(first_name, last_name, facebook_id, email, facebook_access_token),
             response =>
             {
                 var reply = WireJson.Read<LoginResponse>(response.responseText);
@@ -74,6 +60,16 @@ public partial class User
                 reply.user.Save();
                 return new GenericResult(RequestBuilder.RESPONSE_OK, []);
             });
+
+    private static RegisterFacebookPayload FacebookPayload(string first_name, string last_name, long facebook_id,
+        string email, string facebook_access_token) => new()
+        {
+            email = email,
+            first_name = first_name,
+            last_name = last_name,
+            facebook_id = facebook_id,
+            facebook_access_token = facebook_access_token,
+        };
 
     public Promise<GenericResult> addFacebookFriends(List<long> facebook_ids) =>
         ServerCall.Post("AddFacebookFriendsRequest", URLBuilder.AddFacebookFriends(),
