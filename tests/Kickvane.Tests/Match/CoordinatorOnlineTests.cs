@@ -232,11 +232,9 @@ public class CoordinatorOnlineTests : IClassFixture<ReferenceServer>, IDisposabl
     public void Add_friend_adds_the_opponent_and_a_second_time_shows_the_servers_refusal()
     {
         var matchId = StartMatch();
-        // The server shows a player's e-mail address to him alone, so the record that names Alice's address
-        // is the match as her own client sees it.
-        var withAddress = YourTurn(alice, matchId);
-        Assert.Equal(a.email, withAddress.user1.email);
-        var c = bo.Open(withAddress);
+        // Bo opens the match as his own list gives it: the server shows a player's address to his opponents.
+        var c = bo.Open(FromList(bo, MatchType.AwaitingTurn, matchId));
+        Assert.Equal(a.email, c.match.user1.email);
 
         c.AddFriend();
         Assert.False(c.fullTimeControls!.Interactable);

@@ -9,8 +9,9 @@ using Kickvane.Tests.TestSupport;
 namespace Kickvane.Tests.MatchScreen;
 
 /// <summary>
-/// Refusals and failures that the real game server never gives (two error keys at once, a defence refused with
-/// the match attached, a redirect), from a scripted server on loopback, and what the coordinator shows for them.
+/// Refusals and failures played back by a scripted server on loopback, and what the coordinator shows for them:
+/// two error keys at once and a redirect, which the real game server never gives, and a defence refused with the
+/// match attached, in exactly the form a case needs.
 /// </summary>
 public class CoordinatorRefusalTests : IDisposable
 {
