@@ -6,7 +6,7 @@ namespace Kickvane.Tests.Models;
 public class WireJsonTests
 {
     private const string AliceJson =
-        """{"id":7,"first_name":"Alice","last_name":"Ng","email":"alice@example.test","token":"tok-1","profile_image":"","pushToken":"","hasPassword":true,"xp":950,"home_kit_id":4,"away_kit_id":1}""";
+        """{"id":7,"first_name":"Alice","last_name":"Ng","email":"alice@example.test","token":"tok-1","profile_image":"https://pictures.example.test/7.jpg","pushToken":"push-7","hasPassword":true,"xp":950,"home_kit_id":4,"away_kit_id":1}""";
 
     private static User Alice() => new()
     {
@@ -15,6 +15,8 @@ public class WireJsonTests
         last_name = "Ng",
         email = "alice@example.test",
         token = "tok-1",
+        profile_image = "https://pictures.example.test/7.jpg",
+        pushToken = "push-7",
         hasPassword = true,
         xp = 950,
         home_kit_id = KitColour.Green,
@@ -309,13 +311,14 @@ public class WireJsonTests
             .Event(MatchBuilder.User2Id, 4, choice: 0)
             .Build();
 
+        // Lists of different lengths, so a list read into another's place shows.
         public static MatchList Lists() => new()
         {
             completed = [Match()],
-            challenge_sent = [],
-            challenge_received = [Match(), Match()],
-            active_my_turn = [],
-            active_awaiting_turn = [Match()],
+            challenge_sent = [Match(), Match()],
+            challenge_received = [Match(), Match(), Match()],
+            active_my_turn = [Match(), Match(), Match(), Match()],
+            active_awaiting_turn = [Match(), Match(), Match(), Match(), Match()],
         };
     }
 }
