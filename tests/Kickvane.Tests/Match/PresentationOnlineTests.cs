@@ -115,14 +115,9 @@ public class PresentationOnlineTests : IClassFixture<ReferenceServer>, IDisposab
 
     private static User SignUp(PresentationScreen client, string first, string last)
     {
-        client.Engine.MakeCurrent();
-        var email = $"{first.ToLowerInvariant()}-{Guid.NewGuid():N}@example.test";
-        var registered = client.Resolve(User.Register(email, first, last, "kick-off-42", "kick-off-42"));
-        Assert.True(registered.responseCode == 200, string.Join(", ", registered.errors));
-        var login = client.Resolve(User.Login(email, "kick-off-42"));
-        Assert.True(login.responseCode == 200, string.Join(", ", login.errors));
-        User.LoadCurrentUser()!.hasSeenTutorial = true;
-        return User.LoadCurrentUser()!;
+        var player = ServerPlayers.SignUp(client, first, last);
+        player.hasSeenTutorial = true;
+        return player;
     }
 
     /// <summary>Alice challenges Bo and Bo accepts: Alice is user1 with the ball and the turn.</summary>

@@ -10,7 +10,7 @@ namespace Kickvane.Tests.Presentation;
 /// The real match screen, headless, driven as a player drives it: by tapping the controls it shows, found by
 /// name, and stepping frames with a budget until what he waits for is on screen.
 /// </summary>
-public sealed class PresentationScreen : IDisposable
+public sealed class PresentationScreen : IServerClient, IDisposable
 {
     /// <summary>How long a server call may take before a wait for it fails.</summary>
     public static readonly TimeSpan ServerBudget = TimeSpan.FromSeconds(20);
