@@ -2,7 +2,6 @@ using System.Numerics;
 using Kickvane.Desktop.Rendering;
 using Kickvane.Engine;
 using Raylib_cs;
-using EngineCamera = Kickvane.Engine.Camera;
 using EnginePlane = Kickvane.Engine.Plane;
 using Image = Kickvane.Engine.Image;
 
@@ -19,18 +18,16 @@ internal readonly record struct UiOp(Rectangle Rect, ImageShape Shape, float Rou
 /// dimmed buttons, wrapped and aligned text), so the bare loop can draw the same without the engine. It runs
 /// outside the timed part of a frame.
 /// </summary>
-internal sealed class FrameCapture(GameEngine engine, TreeRenderer renderer, FontSet fonts)
+internal sealed class FrameCapture(GameEngine engine, TreeRenderer renderer)
 {
+    private readonly List<PlacedLine> placed = new();
+
     public CapturedFrame Take()
     {
-        EngineCamera? camera = null;
+        var camera = renderer.FindCamera();
         var shapes = new List<Shape3D>();
         foreach (var o in engine.AllObjects())
         {
-            if (o is EngineCamera { IsMain: true } c && c.ActiveInHierarchy)
-            {
-                camera = c;
-            }
             if (o is Shape3D s && s.ActiveInHierarchy)
             {
                 shapes.Add(Detached(s));
@@ -47,7 +44,7 @@ internal sealed class FrameCapture(GameEngine engine, TreeRenderer renderer, Fon
         }
         var cam = camera is null
             ? new Camera3D { Position = Vector3.One, Target = Vector3.Zero, Up = Vector3.UnitY, FovY = 45 }
-            : new Camera3D { Position = camera.WorldPosition, Target = camera.Target, Up = camera.Up, FovY = camera.FieldOfView, Projection = CameraProjection.Perspective };
+            : TreeRenderer.View(camera);
         return new CapturedFrame(cam, (camera?.Background ?? Colour.Black).ToRay(), shapes, ui);
     }
 
@@ -70,19 +67,11 @@ internal sealed class FrameCapture(GameEngine engine, TreeRenderer renderer, Fon
         return copy;
     }
 
-    private void Walk(GameObject o, float opacity, List<UiOp> ops)
+    private void Walk(GameObject o, float parentOpacity, List<UiOp> ops)
     {
-        if (!o.Active || o.IsDestroyed)
+        if (TreeRenderer.ShownOpacity(o, parentOpacity) is not { } opacity)
         {
             return;
-        }
-        if (o is ControlGroup g)
-        {
-            opacity *= g.Opacity;
-            if (opacity <= 0.001f)
-            {
-                return;
-            }
         }
         if (o is UiElement e)
         {
@@ -96,7 +85,7 @@ internal sealed class FrameCapture(GameEngine engine, TreeRenderer renderer, Fon
 
     private void Control(UiElement e, float opacity, List<UiOp> ops)
     {
-        var r = Window(e.Bounds);
+        var r = renderer.ToWindow(e.Bounds);
         if (r.Width <= 0 || r.Height <= 0)
         {
             return;
@@ -104,7 +93,7 @@ internal sealed class FrameCapture(GameEngine engine, TreeRenderer renderer, Fon
         switch (e)
         {
             case Button b:
-                Fill(ops, r, b.Shape, b.CornerRadius, b.Colour, b.CanBeClicked ? opacity : opacity * 0.55f);
+                Fill(ops, r, b.Shape, b.CornerRadius, b.Colour, b.CanBeClicked ? opacity : opacity * TreeRenderer.DisabledButtonOpacity);
                 break;
             case Image img:
                 Fill(ops, r, img.Shape, img.CornerRadius, img.Colour, opacity);
@@ -124,45 +113,23 @@ internal sealed class FrameCapture(GameEngine engine, TreeRenderer renderer, Fon
         {
             return;
         }
-        var roundness = Math.Clamp(radius * renderer.Scale / (Math.Min(r.Width, r.Height) / 2), 0, 1);
-        ops.Add(new UiOp(r, shape, roundness, colour.ToRay(opacity)));
+        ops.Add(new UiOp(r, shape, renderer.Roundness(radius, r), colour.ToRay(opacity)));
     }
 
     private void Lines(List<UiOp> ops, Text text, Rectangle r, float opacity)
     {
-        var lines = TextWrap.Lines(text.Value, text.FontSize, text.Bounds.Width, text.Wrap, fonts, text.Bold);
-        var pixelSize = text.FontSize * renderer.Scale;
-        var lineHeight = pixelSize * TextWrap.LineSpacing;
-        var total = lines.Count * lineHeight;
-        var y = text.VerticalAlign switch
+        var (_, pixelSize) = renderer.PlaceLines(text, r, placed);
+        var colour = text.Colour.ToRay(opacity);
+        foreach (var line in placed)
         {
-            TextAlign.Start => r.Y,
-            TextAlign.End => r.Y + r.Height - total,
-            _ => r.Y + (r.Height - total) / 2,
-        };
-        var font = fonts.For(text.Bold, pixelSize);
-        foreach (var line in lines)
-        {
-            var width = Raylib.MeasureTextEx(font, line, pixelSize, 0).X;
-            var x = text.Align switch
-            {
-                TextAlign.Start => r.X,
-                TextAlign.End => r.X + r.Width - width,
-                _ => r.X + (r.Width - width) / 2,
-            };
-            var top = y + (lineHeight - pixelSize) / 2;
-            ops.Add(new UiOp(new Rectangle(MathF.Round(x), MathF.Round(top), width, pixelSize), ImageShape.Rectangle, 0, text.Colour.ToRay(opacity), line, text.Bold, pixelSize));
-            y += lineHeight;
+            ops.Add(new UiOp(new Rectangle(line.At.X, line.At.Y, line.Width, pixelSize), ImageShape.Rectangle, 0, colour, line.Text, text.Bold, pixelSize));
         }
     }
-
-    private Rectangle Window(UiRect r) => new(renderer.Origin.X + r.X * renderer.Scale, renderer.Origin.Y + r.Y * renderer.Scale, r.Width * renderer.Scale, r.Height * renderer.Scale);
 }
 
 /// <summary>Draws captured frames with Raylib alone: the floor of what a frame of this picture costs here.</summary>
 internal sealed class BareLoop(FontSet fonts, ShapeMeshes meshes, float scale, Vector2 origin, Vector2 canvas) : IDisposable
 {
-    private static readonly Color Letterbox = new(8, 10, 14, 255);
     private RenderTexture2D world;
     private bool hasWorld;
 
@@ -177,7 +144,7 @@ internal sealed class BareLoop(FontSet fonts, ShapeMeshes meshes, float scale, V
             Raylib.SetTextureFilter(world.Texture, TextureFilter.Bilinear);
             hasWorld = true;
         }
-        Raylib.ClearBackground(Letterbox);
+        Raylib.ClearBackground(TreeRenderer.Letterbox);
         Raylib.BeginTextureMode(world);
         Raylib.ClearBackground(frame.Background);
         Raylib.BeginMode3D(frame.Camera);

@@ -66,7 +66,7 @@ public static class FrameRun
             renderer.Fit(width, height);
             PracticeMatch.Open(tutorial: false);
             var player1 = new ScriptedPlayer(engine, seed: 5);
-            var capture = new FrameCapture(engine, renderer, fonts);
+            var capture = new FrameCapture(engine, renderer);
             using var bare = new BareLoop(fonts, meshes, renderer.Scale, renderer.Origin, engine.Options.CanvasSize);
             var screen = new List<double>(frames);
             var floor = new List<double>(frames);

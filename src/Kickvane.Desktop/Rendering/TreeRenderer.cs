@@ -13,13 +13,18 @@ namespace Kickvane.Desktop.Rendering;
 /// </summary>
 internal sealed class TreeRenderer : IDisposable
 {
-    private static readonly Color Letterbox = new(8, 10, 14, 255);
+    /// <summary>The bars either side of the canvas when the window's proportions differ from it.</summary>
+    internal static readonly Color Letterbox = new(8, 10, 14, 255);
+
+    /// <summary>How opaque a button is drawn, relative to its group, while it cannot be tapped.</summary>
+    internal const float DisabledButtonOpacity = 0.55f;
 
     private readonly GameEngine engine;
     private readonly FontSet fonts;
     private readonly TextureCache textures = new();
     private readonly Stack<Rectangle> clips = new();
     private readonly ShapeMeshes meshes = new();
+    private readonly List<PlacedLine> placedLines = new();
     private RenderTexture2D world;
     private Button? hoveredButton;
     private bool hasWorld;
@@ -89,7 +94,8 @@ internal sealed class TreeRenderer : IDisposable
         meshes.Dispose();
     }
 
-    private EngineCamera? FindCamera()
+    /// <summary>The active main camera, the last one in the tree when there are several, or none.</summary>
+    internal EngineCamera? FindCamera()
     {
         EngineCamera? found = null;
         foreach (var o in engine.AllObjects())
@@ -119,15 +125,7 @@ internal sealed class TreeRenderer : IDisposable
 
         Raylib.BeginTextureMode(world);
         Raylib.ClearBackground(camera.Background.ToRay());
-        var cam = new Camera3D
-        {
-            Position = camera.WorldPosition,
-            Target = camera.Target,
-            Up = camera.Up,
-            FovY = camera.FieldOfView,
-            Projection = CameraProjection.Perspective,
-        };
-        Raylib.BeginMode3D(cam);
+        Raylib.BeginMode3D(View(camera));
         foreach (var o in engine.AllObjects())
         {
             if (o is Shape3D s && s.ActiveInHierarchy)
@@ -142,19 +140,42 @@ internal sealed class TreeRenderer : IDisposable
         Raylib.DrawTexturePro(world.Texture, new Rectangle(0, 0, w, -h), target, Vector2.Zero, 0, Color.White);
     }
 
-    private void DrawUi(GameObject o, float opacity)
+    /// <summary>The Raylib view of an engine camera.</summary>
+    internal static Camera3D View(EngineCamera camera) => new()
+    {
+        Position = camera.WorldPosition,
+        Target = camera.Target,
+        Up = camera.Up,
+        FovY = camera.FieldOfView,
+        Projection = CameraProjection.Perspective,
+    };
+
+    /// <summary>
+    /// The opacity <paramref name="o"/> and everything under it are drawn at, inside a parent drawn at
+    /// <paramref name="opacity"/>: control groups multiply it in. None when nothing of it shows.
+    /// </summary>
+    internal static float? ShownOpacity(GameObject o, float opacity)
     {
         if (!o.Active || o.IsDestroyed)
         {
-            return;
+            return null;
         }
         if (o is ControlGroup g)
         {
             opacity *= g.Opacity;
             if (opacity <= 0.001f)
             {
-                return;
+                return null;
             }
+        }
+        return opacity;
+    }
+
+    private void DrawUi(GameObject o, float parentOpacity)
+    {
+        if (ShownOpacity(o, parentOpacity) is not { } opacity)
+        {
+            return;
         }
         if (o is UiElement e)
         {
@@ -188,7 +209,7 @@ internal sealed class TreeRenderer : IDisposable
                 var fill = b.Colour;
                 if (!b.CanBeClicked)
                 {
-                    opacity *= 0.55f;
+                    opacity *= DisabledButtonOpacity;
                 }
                 else if (ReferenceEquals(engine.PressedButton, b))
                 {
@@ -250,9 +271,7 @@ internal sealed class TreeRenderer : IDisposable
                 Raylib.DrawCircleV(new Vector2(r.X + r.Width / 2, r.Y + r.Height / 2), Math.Min(r.Width, r.Height) / 2, c);
                 break;
             case ImageShape.Rounded:
-                var px = radius * Scale;
-                var roundness = Math.Clamp(px / (Math.Min(r.Width, r.Height) / 2), 0, 1);
-                Raylib.DrawRectangleRounded(r, roundness, 12, c);
+                Raylib.DrawRectangleRounded(r, Roundness(radius, r), 12, c);
                 break;
             default:
                 Raylib.DrawRectangleRec(r, c);
@@ -260,12 +279,30 @@ internal sealed class TreeRenderer : IDisposable
         }
     }
 
+    /// <summary>Rounded corners of <paramref name="radius"/> canvas units as Raylib's share of the shorter side of <paramref name="r"/>.</summary>
+    internal float Roundness(float radius, Rectangle r) => Math.Clamp(radius * Scale / (Math.Min(r.Width, r.Height) / 2), 0, 1);
+
     private void DrawText(Text text, Rectangle r, float opacity)
     {
         if (text.Value.Length == 0)
         {
             return;
         }
+        var (font, pixelSize) = PlaceLines(text, r, placedLines);
+        var colour = text.Colour.ToRay(opacity);
+        foreach (var line in placedLines)
+        {
+            Raylib.DrawTextEx(font, line.Text, line.At, pixelSize, 0, colour);
+        }
+    }
+
+    /// <summary>
+    /// Wraps <paramref name="text"/> and places each line in <paramref name="r"/>, its window rectangle, by the
+    /// text's alignment, on whole pixels; fills <paramref name="into"/> and returns the font and pixel size to draw with.
+    /// </summary>
+    internal (Font font, float pixelSize) PlaceLines(Text text, Rectangle r, List<PlacedLine> into)
+    {
+        into.Clear();
         var lines = TextWrap.Lines(text.Value, text.FontSize, text.Bounds.Width, text.Wrap, fonts, text.Bold);
         var pixelSize = text.FontSize * Scale;
         var lineHeight = pixelSize * TextWrap.LineSpacing;
@@ -277,7 +314,6 @@ internal sealed class TreeRenderer : IDisposable
             _ => r.Y + (r.Height - total) / 2,
         };
         var font = fonts.For(text.Bold, pixelSize);
-        var colour = text.Colour.ToRay(opacity);
         foreach (var line in lines)
         {
             var width = Raylib.MeasureTextEx(font, line, pixelSize, 0).X;
@@ -288,9 +324,10 @@ internal sealed class TreeRenderer : IDisposable
                 _ => r.X + (r.Width - width) / 2,
             };
             var top = y + (lineHeight - pixelSize) / 2;
-            Raylib.DrawTextEx(font, line, new Vector2(MathF.Round(x), MathF.Round(top)), pixelSize, 0, colour);
+            into.Add(new PlacedLine(line, new Vector2(MathF.Round(x), MathF.Round(top)), width));
             y += lineHeight;
         }
+        return (font, pixelSize);
     }
 
     private void DrawInput(TextInput t, Rectangle r, float opacity)
@@ -319,8 +356,7 @@ internal sealed class TreeRenderer : IDisposable
         PopClip();
         if (t.IsFocused)
         {
-            var roundness = Math.Clamp(t.CornerRadius * Scale / (Math.Min(r.Width, r.Height) / 2), 0, 1);
-            Raylib.DrawRectangleRoundedLinesEx(r, roundness, 12, Math.Max(1, 3 * Scale), new Color(46, 125, 255, (int)(255 * opacity)));
+            Raylib.DrawRectangleRoundedLinesEx(r, Roundness(t.CornerRadius, r), 12, Math.Max(1, 3 * Scale), new Color(46, 125, 255, (int)(255 * opacity)));
         }
     }
 
@@ -337,7 +373,8 @@ internal sealed class TreeRenderer : IDisposable
         return null;
     }
 
-    private Rectangle ToWindow(UiRect r) => new(Origin.X + r.X * Scale, Origin.Y + r.Y * Scale, r.Width * Scale, r.Height * Scale);
+    /// <summary>A rectangle in canvas units as window pixels.</summary>
+    internal Rectangle ToWindow(UiRect r) => new(Origin.X + r.X * Scale, Origin.Y + r.Y * Scale, r.Width * Scale, r.Height * Scale);
 
     private void PushClip(Rectangle r)
     {
@@ -378,3 +415,6 @@ internal sealed class TreeRenderer : IDisposable
         a.X < b.X + b.Width && b.X < a.X + a.Width && a.Y < b.Y + b.Height && b.Y < a.Y + a.Height;
 }
 
+
+/// <summary>One line of a text, placed: its top left corner in window pixels and its width.</summary>
+internal readonly record struct PlacedLine(string Text, Vector2 At, float Width);
