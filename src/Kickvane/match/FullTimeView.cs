@@ -30,9 +30,6 @@ public sealed class FullTimeView : Component
     private Button rematch = null!;
     private Button addFriend = null!;
 
-    /// <summary>The level shown before the match and after it, once presented.</summary>
-    public (int before, int after) ShownLevels { get; private set; }
-
     /// <summary>The powerup display object shown as unlocked, or none.</summary>
     public GameObject? Unlocked { get; private set; }
 
@@ -78,14 +75,8 @@ public sealed class FullTimeView : Component
         var before = practice ? after : c.GetPreviousLevel();
         var intoAfter = c.GetXpForCurrentLevel();
         var intoBefore = practice ? intoAfter : c.GetXpForPreviousLevel();
-        var spanBefore = c.GetTotalPowerForLevel(Math.Clamp(before, 0, 10));
-        var spanAfter = c.GetTotalPowerForLevel(Math.Clamp(after, 0, 10));
-        ShownLevels = (before, after);
-
-        levelBefore.Value = string.Format(Localized.GetString("match.fulltime.levelbefore"), before, Math.Max(0, intoBefore), spanBefore);
-        levelAfter.Value = string.Format(Localized.GetString("match.fulltime.levelafter"), after, Math.Max(0, intoAfter), spanAfter);
-        var beforeShare = Share(intoBefore, spanBefore);
-        var afterShare = Share(intoAfter, spanAfter);
+        var beforeShare = LevelRow(c, levelBefore, "match.fulltime.levelbefore", before, intoBefore);
+        var afterShare = LevelRow(c, levelAfter, "match.fulltime.levelafter", after, intoAfter);
         SetFill(levelBeforeFill, beforeShare);
         SetFill(levelAfterFill, 0);
         // The new bar fills from where the old one stood when the level did not change, from empty when it did.
@@ -133,7 +124,13 @@ public sealed class FullTimeView : Component
         return string.Join("  ·  ", parts);
     }
 
-    private static float Share(int into, int span) => span <= 0 ? 0 : Math.Clamp(into / (float)span, 0, 1);
+    /// <summary>Writes a level row's label: the level, the points into it and its span. Returns how full its bar stands.</summary>
+    private static float LevelRow(GameController c, Text label, string format, int level, int into)
+    {
+        var span = c.GetTotalPowerForLevel(Math.Clamp(level, 0, 10));
+        label.Value = string.Format(Localized.GetString(format), level, Math.Max(0, into), span);
+        return span <= 0 ? 0 : Math.Clamp(into / (float)span, 0, 1);
+    }
 
     private static void SetFill(Image fill, float share) => fill.Anchor = Anchor.Relative(0, 0, Math.Clamp(share, 0, 1), 1);
 

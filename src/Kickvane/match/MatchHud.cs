@@ -64,13 +64,7 @@ public sealed class MatchHud : Component
     /// <summary>Runs when a choice button is tapped, with the choice (0, 1 or 2).</summary>
     public event Action<int>? ChoiceTapped;
 
-    /// <summary>The three choice buttons, left to right.</summary>
-    public IReadOnlyList<Button> Choices => choices;
-
     public ChoiceMode Mode { get; private set; }
-
-    /// <summary>The text of the banner now on screen, empty when none is.</summary>
-    public string BannerText => bannerGroup.Active ? banner.Value : "";
 
     /// <summary>Every banner shown on this screen, oldest first: what the player was told happened.</summary>
     public List<string> BannerLog { get; } = new();
@@ -196,7 +190,8 @@ public sealed class MatchHud : Component
         bannerTween = Tween.Run(bannerGroup, seconds, t =>
         {
             var drop = Math.Min(1f, t * seconds / 0.3f);
-            bannerGroup.Anchor = bannerHome with { OffsetMin = bannerHome.OffsetMin - new System.Numerics.Vector2(0, (1 - Easing.EaseOutBack(drop)) * 70), OffsetMax = bannerHome.OffsetMax - new System.Numerics.Vector2(0, (1 - Easing.EaseOutBack(drop)) * 70) };
+            var lift = new System.Numerics.Vector2(0, (1 - Easing.EaseOutBack(drop)) * 70);
+            bannerGroup.Anchor = bannerHome with { OffsetMin = bannerHome.OffsetMin - lift, OffsetMax = bannerHome.OffsetMax - lift };
             var fadeStart = 1f - 0.3f / seconds;
             bannerGroup.Opacity = t < fadeStart ? Math.Min(1f, drop * 2) : Math.Max(0f, (1 - t) / (1 - fadeStart));
         }, Easing.Linear, () => bannerGroup.Active = false);
@@ -205,11 +200,7 @@ public sealed class MatchHud : Component
     public void Prompt(string text) => prompt.Value = text;
 
     /// <summary>A small line above the choices: what the opponent is playing, what the Mind Reader ruled out.</summary>
-    public void Hint(string text, Colour? colour = null)
-    {
-        hint.Value = text;
-        hint.Colour = colour ?? Highlight;
-    }
+    public void Hint(string text) => hint.Value = text;
 
     /// <summary>
     /// Shows the three choices for attacking or defending, or hides them. <paramref name="removed"/> is the choice

@@ -140,17 +140,8 @@ public sealed class MatchPresenter : Component
 
     public StateMachine TutorialMachine { get; }
 
-    /// <summary>Every machine, to be put on the coordinator's object before the coordinator.</summary>
-    public IEnumerable<StateMachine> Machines => [MatchMachine, AttackMachine, DefendMachine, ReplayMachine, TutorialMachine];
-
-    /// <summary>The powerup armed for the move being chosen, or None.</summary>
-    public PowerupType Armed => armed;
-
     /// <summary>The choice the Mind Reader took off the menu for this answer, or -1.</summary>
     public int RemovedChoice => removed;
-
-    /// <summary>Whether the tutorial runs on this screen.</summary>
-    public bool TutorialRunning => tutorialRunning;
 
     protected override void Start()
     {

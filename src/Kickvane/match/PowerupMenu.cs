@@ -28,12 +28,9 @@ public sealed class PowerupMenu : Component
 
     private readonly Dictionary<PowerupType, (Button play, Text state, Text info, Image row)> rows = new();
     private Text panelPower = null!;
-    private Button close = null!;
 
     /// <summary>Runs when the player picks a playable powerup.</summary>
     public event Action<PowerupType>? Picked;
-
-    public bool IsOpen => GameObject.Active;
 
     protected override void Awake()
     {
@@ -45,8 +42,7 @@ public sealed class PowerupMenu : Component
             rows[type] = (play, Part<Text>($"PowerupState{p.id}"), Part<Text>($"PowerupInfo{p.id}"), Part<Image>($"PowerupRow{p.id}"));
         }
         panelPower = Part<Text>("PanelPower");
-        close = Part<Button>("ClosePowerups");
-        close.OnClick.Add(Close);
+        Part<Button>("ClosePowerups").OnClick.Add(Close);
         GameObject.Active = false;
     }
 
@@ -76,7 +72,7 @@ public sealed class PowerupMenu : Component
 
     public void Close() => GameObject.Active = false;
 
-    public void Refresh(GameController c, bool canPlay)
+    private void Refresh(GameController c, bool canPlay)
     {
         var attacking = c.IsAttack();
         var power = attacking ? c.GetUserPower() : c.GetUserPowerDefend();

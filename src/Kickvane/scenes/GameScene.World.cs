@@ -92,12 +92,16 @@ public static partial class GameScene
     {
         Name = $"ChoiceMarker{choice}",
         Active = false,
-        Children =
-        {
-            new Box { Name = "Chevron", Position = new Vector3(0.42f, 0.02f, 0), Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -0.75f), Size = new Vector3(0.24f, 0.03f, 1.3f), Components = { new Glow() } },
-            new Box { Name = "Chevron", Position = new Vector3(-0.42f, 0.02f, 0), Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.75f), Size = new Vector3(0.24f, 0.03f, 1.3f), Components = { new Glow() } },
-            new Box { Name = "Chevron", Position = new Vector3(0.42f, 0.02f, -0.9f), Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -0.75f), Size = new Vector3(0.24f, 0.03f, 1.3f), Components = { new Glow() } },
-            new Box { Name = "Chevron", Position = new Vector3(-0.42f, 0.02f, -0.9f), Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.75f), Size = new Vector3(0.24f, 0.03f, 1.3f), Components = { new Glow() } },
-        },
+        Children = { Chevron(0.42f, 0), Chevron(-0.42f, 0), Chevron(0.42f, -0.9f), Chevron(-0.42f, -0.9f) },
+    };
+
+    /// <summary>One arm of a chevron, at <paramref name="x"/> across the lane; the arms at x and -x are angled to meet in a point.</summary>
+    private static Box Chevron(float x, float z) => new()
+    {
+        Name = "Chevron",
+        Position = new Vector3(x, 0.02f, z),
+        Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -MathF.Sign(x) * 0.75f),
+        Size = new Vector3(0.24f, 0.03f, 1.3f),
+        Components = { new Glow() },
     };
 }
