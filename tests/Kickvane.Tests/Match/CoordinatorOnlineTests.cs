@@ -2,6 +2,7 @@ using com.vastmere.kickvane.controllers;
 using com.vastmere.kickvane.models;
 using Kickvane.Tests.Net;
 using Kickvane.Tests.TestSupport;
+using static Kickvane.Tests.MatchScreen.ServerMatches;
 using static Kickvane.Tests.TestSupport.ServerPlayers;
 using MatchType = com.vastmere.kickvane.models.MatchType;
 
@@ -33,26 +34,9 @@ public class CoordinatorOnlineTests : IClassFixture<ReferenceServer>, IDisposabl
     }
 
     /// <summary>Alice challenges Bo and Bo accepts: Alice is user1 with the ball and the turn.</summary>
-    private int StartMatch()
-    {
-        alice.Use();
-        var challenge = alice.Resolve(Match.ChallengeUser(b));
-        Ok(challenge.responseCode, challenge.errors, "challenge");
-        bo.Use();
-        var accepted = bo.Resolve(challenge.match!.AcceptChallenge());
-        Ok(accepted.responseCode, accepted.errors, "accept");
-        return challenge.match.id;
-    }
+    private int StartMatch() => ServerMatches.Start(alice, bo, b);
 
     private static Match YourTurn(CoordinatorScreen client, int matchId) => FromList(client, MatchType.YourTurn, matchId);
-
-    private static Match FromList(CoordinatorScreen client, MatchType type, int matchId)
-    {
-        client.Use();
-        var list = client.Resolve(Match.GetMatchesByType(type));
-        Ok(list.responseCode, list.errors, type + " list");
-        return Assert.Single(list.matches, m => m.id == matchId);
-    }
 
     /// <summary>Plays the whole run from the ball's position with the same choice everywhere, as a presentation would.</summary>
     private static void PlayRun(GameController c, int choice)

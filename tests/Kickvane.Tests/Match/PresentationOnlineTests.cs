@@ -1,5 +1,6 @@
 using com.vastmere.kickvane.controllers;
 using com.vastmere.kickvane.models;
+using Kickvane.Tests.MatchScreen;
 using Kickvane.Tests.Net;
 using Kickvane.Tests.TestSupport;
 using MatchType = com.vastmere.kickvane.models.MatchType;
@@ -121,22 +122,7 @@ public class PresentationOnlineTests : IClassFixture<ReferenceServer>, IDisposab
     }
 
     /// <summary>Alice challenges Bo and Bo accepts: Alice is user1 with the ball and the turn.</summary>
-    private int StartMatch()
-    {
-        alice.Engine.MakeCurrent();
-        var challenge = alice.Resolve(Match.ChallengeUser(b));
-        Assert.Equal(200, challenge.responseCode);
-        bo.Engine.MakeCurrent();
-        var accepted = bo.Resolve(challenge.match!.AcceptChallenge());
-        Assert.Equal(200, accepted.responseCode);
-        return challenge.match.id;
-    }
+    private int StartMatch() => ServerMatches.Start(alice, bo, b);
 
-    private static Match YourTurn(PresentationScreen client, int matchId)
-    {
-        client.Engine.MakeCurrent();
-        var list = client.Resolve(Match.GetMatchesByType(MatchType.YourTurn));
-        Assert.Equal(200, list.responseCode);
-        return Assert.Single(list.matches, m => m.id == matchId);
-    }
+    private static Match YourTurn(PresentationScreen client, int matchId) => ServerMatches.FromList(client, MatchType.YourTurn, matchId);
 }
