@@ -121,9 +121,10 @@ public sealed class MatchWorld : Component
         spots[0] = Spot(carrierX, p, direction);
         spots[1] = Spot(-7.5f * direction, Math.Min(p + 2, FinalPosition - 0.2f), direction);
         spots[2] = Spot(8f * direction, Math.Min(p + 4, FinalPosition + 0.4f), direction);
-        spots[3] = Spot(12f, p - 0.9f, direction);
-        spots[4] = Spot(-12f, p - 1.2f, direction);
-        spots[5] = Spot(0.5f, Math.Max(p - 2.3f, -0.9f), direction);
+        for (var role = 3; role < Keeper; role++)
+        {
+            spots[role] = SupportSpot(role, p, direction);
+        }
         spots[Keeper] = new Vector3(0, 0, -direction * (GoalLine - 0.8f));
         for (var i = 0; i < SideSize; i++)
         {
@@ -370,9 +371,6 @@ public sealed class MatchWorld : Component
         yield return new WaitForSeconds(1.4f);
     }
 
-    /// <summary>Points the camera at a spot instead of the ball until the next formation.</summary>
-    public void LookAt(Vector3 spot) => focusOverride = spot;
-
     /// <summary>Puts the ball on the centre spot at the feet of whoever will kick off.</summary>
     public void BallToCentre()
     {
@@ -411,12 +409,19 @@ public sealed class MatchWorld : Component
 
     private void MoveSupport(float position, float seconds)
     {
-        var d = Direction;
-        var list = Attackers;
-        Glide.To(list[3], Spot(12f, position - 0.9f, d), seconds);
-        Glide.To(list[4], Spot(-12f, position - 1.2f, d), seconds);
-        Glide.To(list[5], Spot(0.5f, Math.Max(position - 2.3f, -0.9f), d), seconds);
+        for (var role = 3; role < Keeper; role++)
+        {
+            Glide.To(Attackers[role], SupportSpot(role, position, Direction), seconds);
+        }
     }
+
+    /// <summary>Where supporter <paramref name="role"/> (3 to 5) of the attacking side stands with the ball at <paramref name="position"/>.</summary>
+    private static Vector3 SupportSpot(int role, float position, int direction) => role switch
+    {
+        3 => Spot(12f, position - 0.9f, direction),
+        4 => Spot(-12f, position - 1.2f, direction),
+        _ => Spot(0.5f, Math.Max(position - 2.3f, -0.9f), direction),
+    };
 
     private static void Place(Footballer f, Vector3 spot, float yaw, float seconds)
     {
