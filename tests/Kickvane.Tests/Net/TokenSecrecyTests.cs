@@ -10,19 +10,8 @@ public class TokenSecrecyTests : IDisposable
 {
     private const string Token = "tok-SECRET-4f9a1c";
     private readonly ScriptedHttpServer server = new();
-    private readonly ClientHarness client;
 
-    public TokenSecrecyTests()
-    {
-        client = new ClientHarness(server.BaseUrl, new HttpTransport(TimeSpan.FromMilliseconds(400)));
-        client.SignIn(new User { id = 7, first_name = "Alice", token = Token });
-    }
-
-    public void Dispose()
-    {
-        client.Dispose();
-        server.Dispose();
-    }
+    public void Dispose() => server.Dispose();
 
     public static TheoryData<string, ScriptedReply, Func<User, object>> Failures => new()
     {
@@ -42,6 +31,11 @@ public class TokenSecrecyTests : IDisposable
     public void No_rejection_carries_the_token(string _, ScriptedReply reply, Func<User, object> call)
     {
         server.Always(reply);
+        // Only the hanging server needs a short client timeout; the others get the full budget, so a slow
+        // first connection on a busy machine is never mistaken for the reply under test.
+        using var transport = new HttpTransport(reply.NeverAnswer ? TimeSpan.FromSeconds(2) : ClientHarness.Budget);
+        using var client = new ClientHarness(server.BaseUrl, transport);
+        client.SignIn(new User { id = 7, first_name = "Alice", token = Token });
 
         var error = call(client.StoredPlayer!) switch
         {
