@@ -1,7 +1,7 @@
 using Kickvane.Engine;
 using Kickvane.Tests.TestSupport;
 
-namespace Kickvane.Tests.Engine;
+namespace Kickvane.Tests.Engine.Core;
 
 public class ScenesTests
 {

@@ -2,7 +2,7 @@ using System.Collections;
 using Kickvane.Engine;
 using Kickvane.Tests.TestSupport;
 
-namespace Kickvane.Tests.Engine;
+namespace Kickvane.Tests.Engine.Promises;
 
 public class PromiseTests
 {

@@ -3,7 +3,7 @@ using Kickvane.Tests.TestSupport;
 using static Kickvane.Tests.TestSupport.ServerPlayers;
 using MatchType = com.vastmere.kickvane.models.MatchType;
 
-namespace Kickvane.Tests.MatchScreen;
+namespace Kickvane.Tests.Controllers;
 
 /// <summary>Matches between two signed-in clients of a real game server, set up through the game's own calls.</summary>
 public static class ServerMatches

@@ -2,7 +2,7 @@ using System.Text;
 using Kickvane.Engine.Textures;
 using Kickvane.Tests.Net.Fixtures;
 
-namespace Kickvane.Tests.Net;
+namespace Kickvane.Tests.Engine.Textures;
 
 public class TextureCodecTests
 {

@@ -3,7 +3,7 @@ using System.Text;
 using Kickvane.Engine.Storage;
 using Kickvane.Tests.TestSupport;
 
-namespace Kickvane.Tests.Models;
+namespace Kickvane.Tests.Engine.Storage;
 
 public class FileKeyValueStoreTests
 {

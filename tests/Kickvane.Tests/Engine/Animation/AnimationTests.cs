@@ -2,7 +2,7 @@ using System.Numerics;
 using Kickvane.Engine;
 using Kickvane.Tests.TestSupport;
 
-namespace Kickvane.Tests.Engine;
+namespace Kickvane.Tests.Engine.Animation;
 
 public class AnimationTests
 {

@@ -1,8 +1,9 @@
 using com.vastmere.kickvane.models;
 using Kickvane.Desktop.Hosting;
+using Kickvane.Tests.Net;
 using Kickvane.Tests.TestSupport;
 
-namespace Kickvane.Tests.Net;
+namespace Kickvane.Tests.Desktop.Hosting;
 
 /// <summary>The desktop app's own game server, for a machine with no server configured.</summary>
 public class LocalGameServerTests : IDisposable

@@ -2,7 +2,7 @@ using System.Numerics;
 using Kickvane.Engine;
 using Kickvane.Tests.TestSupport;
 
-namespace Kickvane.Tests.MatchScreen;
+namespace Kickvane.Tests.Controllers;
 
 /// <summary>The camera and the ball marker easing after what they follow, once per frame after all movement.</summary>
 public class CoordinatorFollowTests

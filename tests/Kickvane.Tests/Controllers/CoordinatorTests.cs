@@ -5,7 +5,7 @@ using Kickvane.Engine;
 using Kickvane.Engine.Storage;
 using Kickvane.Tests.TestSupport;
 
-namespace Kickvane.Tests.MatchScreen;
+namespace Kickvane.Tests.Controllers;
 
 /// <summary>The coordinator's start-up, its on-device operations and its queries, without a server.</summary>
 public class CoordinatorTests

@@ -1,12 +1,13 @@
 using System.Diagnostics;
 using System.Text;
+using Kickvane.Server;
 
-namespace Kickvane.Server.Tests.Support;
+namespace Kickvane.TestSupport;
 
 /// <summary>
 /// The built game server run as a process of its own (`dotnet Kickvane.Server.dll`), as an operator runs
 /// it: settings as command-line flags, the bound address read from its first line of output. The tests and
-/// the load run share this file.
+/// the load run share it.
 /// </summary>
 public sealed class ServerProcess : IAsyncDisposable
 {

@@ -4,7 +4,7 @@ using System.Text;
 using Kickvane.Engine.Net;
 using Kickvane.Tests.TestSupport;
 
-namespace Kickvane.Tests.Net;
+namespace Kickvane.Tests.Engine.Net;
 
 public class HttpTransportTests : IDisposable
 {

@@ -1,7 +1,7 @@
 using Kickvane.Engine;
 using Kickvane.Tests.TestSupport;
 
-namespace Kickvane.Tests.Ui;
+namespace Kickvane.Tests.Scenes;
 
 public class SceneRegistryTests
 {

@@ -2,7 +2,7 @@ using System.Collections;
 using Kickvane.Engine;
 using Kickvane.Tests.TestSupport;
 
-namespace Kickvane.Tests.Engine;
+namespace Kickvane.Tests.Engine.Routines;
 
 public class RoutinesTests
 {
@@ -31,6 +31,47 @@ public class RoutinesTests
         host.Step(5);
         Assert.Equal([start, start + 1, start + 2, start + 3], frames);
         Assert.False(r.IsRunning);
+    }
+
+    [Fact]
+    public void A_routine_waiting_on_a_task_counts_as_outside_work_until_the_frame_after_the_task_ends()
+    {
+        using var host = Host();
+        var work = new TaskCompletionSource();
+        var resumed = -1L;
+        host.Engine.StartRoutine(WaitThenNote(work.Task, () => resumed = host.Engine.Clock.FrameCount));
+        host.Step(3);
+        Assert.True(host.Engine.AwaitsOutsideWork);
+        Assert.Equal(-1, resumed);
+
+        work.SetResult();
+        var finished = host.Engine.Clock.FrameCount;
+        host.Step();
+        Assert.Equal(finished + 1, resumed);
+        Assert.False(host.Engine.AwaitsOutsideWork);
+    }
+
+    [Fact]
+    public void A_wait_spends_no_frames_of_its_budget_while_the_app_waits_on_outside_work_but_the_clock_still_bounds_it()
+    {
+        using var host = Host();
+        var reply = Task.Delay(TimeSpan.FromMilliseconds(100));
+        var replied = false;
+        host.Engine.StartRoutine(WaitThenNote(reply, () => replied = true));
+        var stepped = host.StepUntil(() => replied, frameBudget: 2, what: "the reply");
+        Assert.True(stepped >= 1);
+
+        host.Engine.StartRoutine(WaitThenNote(new TaskCompletionSource().Task, () => { }));
+        var e = Assert.Throws<TimeoutException>(() => host.StepUntil(() => false, 2, "a reply that never comes", TimeSpan.FromMilliseconds(50)));
+        Assert.Contains("s (", e.Message);
+        using var idle = Host();
+        Assert.Throws<TimeoutException>(() => idle.StepUntil(() => false, 2, "a frame condition"));
+    }
+
+    private static IEnumerator WaitThenNote(Task task, Action note)
+    {
+        yield return new WaitForTask(task);
+        note();
     }
 
     [Fact]

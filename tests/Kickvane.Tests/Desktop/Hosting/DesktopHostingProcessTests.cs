@@ -3,7 +3,7 @@ using System.Text.Json;
 using Kickvane.Desktop.Hosting;
 using Kickvane.Tests.TestSupport;
 
-namespace Kickvane.Tests.Net;
+namespace Kickvane.Tests.Desktop.Hosting;
 
 /// <summary>The real desktop app, run under Xvfb, hosting its server and sharing it with a second copy.</summary>
 public class DesktopHostingProcessTests : IDisposable

@@ -2,11 +2,11 @@ using com.vastmere.kickvane.controllers;
 using com.vastmere.kickvane.models;
 using Kickvane.Tests.Net;
 using Kickvane.Tests.TestSupport;
-using static Kickvane.Tests.MatchScreen.ServerMatches;
+using static Kickvane.Tests.Controllers.ServerMatches;
 using static Kickvane.Tests.TestSupport.ServerPlayers;
 using MatchType = com.vastmere.kickvane.models.MatchType;
 
-namespace Kickvane.Tests.MatchScreen;
+namespace Kickvane.Tests.Controllers;
 
 /// <summary>
 /// The coordinator's server flows against the real game server on loopback: two players, each signed in on a

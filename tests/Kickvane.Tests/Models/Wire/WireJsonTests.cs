@@ -1,7 +1,7 @@
 using com.vastmere.kickvane.models;
 using Kickvane.Tests.TestSupport;
 
-namespace Kickvane.Tests.Models;
+namespace Kickvane.Tests.Models.Wire;
 
 public class WireJsonTests
 {

@@ -2,7 +2,7 @@ using System.Text.Json;
 using Kickvane.Engine;
 using Kickvane.Tests.TestSupport;
 
-namespace Kickvane.Tests.Ui;
+namespace Kickvane.Tests.Services;
 
 public class AnalyticsTests : IDisposable
 {

@@ -6,7 +6,7 @@ using Kickvane.Engine.Textures;
 using Kickvane.Tests.Net.Fixtures;
 using Kickvane.Tests.TestSupport;
 
-namespace Kickvane.Tests.MatchScreen;
+namespace Kickvane.Tests.Controllers;
 
 /// <summary>
 /// Refusals and failures played back by a scripted server on loopback, and what the coordinator shows for them:

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using com.vastmere.kickvane.controllers;
 using com.vastmere.kickvane.models;
 using Kickvane.Engine;
@@ -6,7 +5,7 @@ using Kickvane.Engine.Storage;
 using Kickvane.Tests.TestSupport;
 using Colour = Kickvane.Engine.Colour;
 
-namespace Kickvane.Tests.MatchScreen;
+namespace Kickvane.Tests.Controllers;
 
 /// <summary>
 /// A headless app whose "Game" scene is a small stand-in for the real one: the coordinator on an object with a
@@ -86,23 +85,11 @@ public sealed class CoordinatorScreen : IServerClient, IDisposable
         return Controller;
     }
 
-    /// <summary>Steps frames until the condition holds; fails when the time budget runs out first.</summary>
-    public void Until(Func<bool> condition, string what)
+    /// <summary>Steps frames until the condition holds; fails when the frame or the time budget runs out first.</summary>
+    public void Until(Func<bool> condition, string what, int frameBudget = 3000)
     {
         Use();
-        var clock = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (clock.Elapsed > Budget)
-            {
-                throw new TimeoutException($"Waited {Budget.TotalSeconds} s for {what}, in vain.");
-            }
-            Host.Step();
-            if (!condition())
-            {
-                Thread.Sleep(1);
-            }
-        }
+        Host.StepUntil(condition, frameBudget, what, Budget);
     }
 
     /// <summary>Steps until <paramref name="promise"/> settles and returns its value; fails on a rejection.</summary>
