@@ -194,7 +194,10 @@ public static class KickvaneServer
         app.UseRateLimiter();
 
         HealthEndpoints.Map(app);
-        UsersEndpoints.Map(app);
+        AccountsEndpoints.Map(app);
+        LinkPagesEndpoints.Map(app);
+        SocialSignInEndpoints.Map(app);
+        FriendsAndProfileEndpoints.Map(app);
         MatchesEndpoints.Map(app);
         MatchStatesEndpoints.Map(app);
         StorageEndpoints.Map(app);
