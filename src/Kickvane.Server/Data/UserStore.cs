@@ -47,6 +47,29 @@ public sealed class UserStore(IConnectionFactory db, TimeProvider clock, ServerO
         return await c.ExecuteScalarAsync<int>(sql, args);
     }
 
+    /// <summary>
+    /// Gives an account registered with this address but never confirmed to a new registration of it: new
+    /// names, new password, and any link mailed before no longer counts. The id, or null when there is none.
+    /// </summary>
+    public async Task<int?> ReclaimUnverifiedAsync(string email, string firstName, string lastName, string passwordHash, bool verified)
+    {
+        using var turn = await db.EnterWriteAsync();
+        await using var c = await db.OpenAsync();
+        await using var tx = db.Dialect.BeginWrite(c);
+        var id = await c.ExecuteScalarAsync<int?>("""
+            UPDATE users SET first_name = @firstName, last_name = @lastName, password_hash = @passwordHash, verified = @verified
+            WHERE email_key = @key AND verified = 0 AND is_guest = 0
+            RETURNING id
+            """, new { key = EmailKey(email), firstName, lastName, passwordHash, verified = verified ? 1 : 0 }, tx);
+        if (id is { } reclaimed)
+        {
+            await c.ExecuteAsync("DELETE FROM link_tokens WHERE user_id = @reclaimed", new { reclaimed }, tx);
+            await EndSessionsAsync(c, tx, reclaimed, keepToken: null);
+        }
+        await tx.CommitAsync();
+        return id;
+    }
+
     public async Task<UserRow?> ByIdAsync(int id)
     {
         await using var c = await db.OpenAsync();
@@ -211,7 +234,7 @@ public sealed class UserStore(IConnectionFactory db, TimeProvider clock, ServerO
     /// Follows an address-change link: the address it was mailed to becomes the player's, unless the link is
     /// spent, expired or no longer the one asked for last, or the address has meanwhile gone to another account.
     /// </summary>
-    public async Task<(EmailConfirmation Outcome, int UserId, string OldEmail)> ConfirmEmailAsync(string linkToken)
+    public async Task<(EmailConfirmation Outcome, string OldEmail, string NewEmail)> ConfirmEmailAsync(string linkToken)
     {
         using var turn = await db.EnterWriteAsync();
         await using var c = await db.OpenAsync();
@@ -220,25 +243,25 @@ public sealed class UserStore(IConnectionFactory db, TimeProvider clock, ServerO
         if (link?.detail is not { Length: > 0 } email)
         {
             await tx.CommitAsync();
-            return (EmailConfirmation.LinkInvalid, 0, "");
+            return (EmailConfirmation.LinkInvalid, "", "");
         }
         var user = await c.QuerySingleOrDefaultAsync<UserRow>($"SELECT {UserColumns} FROM users WHERE id = @id{db.Dialect.ForUpdate}", new { id = link.user_id }, tx);
         if (user is null || !string.Equals(user.pending_email, email, StringComparison.Ordinal))
         {
             await tx.CommitAsync();
-            return (EmailConfirmation.LinkInvalid, 0, "");
+            return (EmailConfirmation.LinkInvalid, "", "");
         }
         var owner = await c.ExecuteScalarAsync<int?>("SELECT id FROM users WHERE email_key = @key", new { key = EmailKey(email) }, tx);
         if (owner is not null && owner != user.id)
         {
             await c.ExecuteAsync("UPDATE users SET pending_email = NULL WHERE id = @id", new { id = user.id }, tx);
             await tx.CommitAsync();
-            return (EmailConfirmation.Taken, user.id, user.email);
+            return (EmailConfirmation.Taken, user.email, email);
         }
         await c.ExecuteAsync("UPDATE users SET email = @email, email_key = @key, pending_email = NULL, verified = 1 WHERE id = @id",
             new { id = user.id, email, key = EmailKey(email) }, tx);
         await tx.CommitAsync();
-        return (EmailConfirmation.Confirmed, user.id, user.email);
+        return (EmailConfirmation.Confirmed, user.email, email);
     }
 
     public async Task SetKitsAsync(int id, int home, int away)

@@ -34,6 +34,9 @@ internal static class PlayerNames
         }
     }
 
+    /// <summary>The name normalised when it may be shown, else <paramref name="fallback"/>.</summary>
+    public static string OrElse(string? name, string fallback) => Judge(name) == Verdict.Ok ? Normalise(name) : fallback;
+
     public static Verdict Judge(string? name)
     {
         var text = Normalise(name);
