@@ -1,8 +1,8 @@
 using System.Diagnostics;
 using System.Reflection;
 using System.Runtime.CompilerServices;
-using StbImageSharp;
 using Kickvane.Tests.TestSupport;
+using StbImageSharp;
 
 namespace Kickvane.Tests.Desktop;
 
