@@ -53,6 +53,9 @@ public static class DesktopApp
         using var gameServer = Kickvane.Desktop.Hosting.GameServerConnection.ConnectAtStart(settings["hostname"], dataFolder);
         if (gameServer is null) return 2;
         engine.Services.Set<IAnalyticsSink>(JsonLinesAnalyticsSink.InFolder(dataFolder));
+        engine.Services.Set(SocialConfiguration.FromSettings(settings, gameServer.Hostname, gameServer.Local is not null));
+        engine.Services.Set<ISystemLauncher>(new SystemLauncher());
+        engine.Services.Set<IClipboard>(new RaylibClipboard());
 
         var startScene = settings["scene"] ?? SceneNames.Start;
         if (!engine.HasScene(startScene))
