@@ -55,7 +55,6 @@ public static class DesktopApp
         engine.Services.Set<IAnalyticsSink>(JsonLinesAnalyticsSink.InFolder(dataFolder));
         engine.Services.Set(SocialConfiguration.FromSettings(settings, gameServer.Hostname, gameServer.Local is not null));
         engine.Services.Set<ISystemLauncher>(new SystemLauncher());
-        engine.Services.Set<IClipboard>(new RaylibClipboard());
 
         var startScene = settings["scene"] ?? SceneNames.Start;
         if (!engine.HasScene(startScene))

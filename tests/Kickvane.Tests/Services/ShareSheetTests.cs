@@ -5,11 +5,20 @@ namespace Kickvane.Tests.Services;
 
 public class ShareSheetTests
 {
-    private sealed class RecordingClipboard : IClipboard
+    private sealed class RecordingClipboard(bool works = true) : IClipboard
     {
         public List<string> Texts { get; } = new();
 
-        public void SetText(string text) => Texts.Add(text);
+        public string GetText() => Texts.LastOrDefault() ?? "";
+
+        public void SetText(string text)
+        {
+            if (!works)
+            {
+                throw new InvalidOperationException("no display to own the clipboard");
+            }
+            Texts.Add(text);
+        }
     }
 
     private sealed class RecordingLauncher(bool works = true) : ISystemLauncher
@@ -32,7 +41,7 @@ public class ShareSheetTests
         {
             if (clipboard is not null)
             {
-                e.Services.Set(clipboard);
+                e.Clipboard = clipboard;
             }
             if (launcher is not null)
             {
@@ -90,7 +99,7 @@ public class ShareSheetTests
     [MemberData(nameof(Failures))]
     public void A_button_whose_platform_piece_fails_says_what_to_do_instead(string button, string report)
     {
-        using var host = Open(null, new RecordingLauncher(works: false));
+        using var host = Open(new RecordingClipboard(works: false), new RecordingLauncher(works: false));
         host.Tap(button);
         Assert.Equal(report, host.TextOf("ShareStatus"));
         Assert.NotNull(host.TryFind<ControlGroup>(ShareSheet.TemplateName));

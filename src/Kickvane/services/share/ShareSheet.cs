@@ -115,14 +115,9 @@ public sealed class ShareSheetView
 
     private void Copy()
     {
-        var clipboard = GameEngine.Current.Services.Get<IClipboard>();
         try
         {
-            if (clipboard is null)
-            {
-                throw new InvalidOperationException("This device has no clipboard.");
-            }
-            clipboard.SetText(ShareSheet.InviteBody(text, url));
+            GameEngine.Current.Clipboard.SetText(ShareSheet.InviteBody(text, url));
             report.Value = ShareSheet.Copied;
         }
         catch (Exception e) when (e is InvalidOperationException or IOException or System.ComponentModel.Win32Exception)
@@ -164,11 +159,4 @@ public sealed class ShareSheetView
         button.OnClick.Add(onClick);
         return button;
     }
-}
-
-/// <summary>The system clipboard.</summary>
-public interface IClipboard
-{
-    /// <summary>Puts <paramref name="text"/> on the clipboard; throws <see cref="InvalidOperationException"/> when it cannot.</summary>
-    void SetText(string text);
 }
