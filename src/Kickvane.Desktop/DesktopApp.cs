@@ -27,10 +27,11 @@ public static class DesktopApp
 
     public static int Run(string[] args)
     {
+        DesktopSettings settings;
         LaunchOptions launch;
         try
         {
-            var settings = DesktopSettings.Load(args);
+            settings = DesktopSettings.Load(args);
             launch = LaunchOptions.From(settings, out var error) ?? throw new InvalidOperationException(error);
         }
         catch (InvalidOperationException e)
@@ -53,6 +54,7 @@ public static class DesktopApp
         engine.MakeCurrent();
         KickvaneApp.Configure(engine);
         engine.Services.Set<IAnalyticsSink>(JsonLinesAnalyticsSink.InFolder(dataFolder));
+        engine.Services.Set<ISystemLauncher>(new SystemLauncher());
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
@@ -64,6 +66,7 @@ public static class DesktopApp
 
         var fonts = new FontSet(Path.Combine(AppContext.BaseDirectory, "fonts"));
         engine.TextMeasurer = fonts;
+        engine.Clipboard = new WindowClipboard();
         var renderer = new TreeRenderer(engine, fonts);
         var input = new WindowInput(engine, renderer);
         var demo = launch.Demo is { } demoName ? new DemoPopups(demoName) : null;
@@ -88,6 +91,7 @@ public static class DesktopApp
                             exitCode = 2;
                             break;
                         }
+                        engine.Services.Set(SocialConfiguration.FromSettings(settings, gameServer.Hostname, gameServer.Local is not null));
                         audio = OpenAudio(engine);
                         OpenFirstScreen(launch);
                     }
@@ -207,9 +211,51 @@ public static class DesktopApp
 /// <summary>Turns the window's mouse and keyboard into engine input, in canvas units.</summary>
 internal sealed class WindowInput(GameEngine engine, TreeRenderer renderer)
 {
+    /// <summary>The window's keys the engine hears, and whether holding one down repeats it.</summary>
+    private static readonly (KeyboardKey key, InputKey engineKey, bool repeats)[] Keys =
+    [
+        (KeyboardKey.Backspace, InputKey.Backspace, true),
+        (KeyboardKey.Delete, InputKey.Delete, true),
+        (KeyboardKey.Left, InputKey.Left, true),
+        (KeyboardKey.Right, InputKey.Right, true),
+        (KeyboardKey.Up, InputKey.Up, false),
+        (KeyboardKey.Down, InputKey.Down, false),
+        (KeyboardKey.Home, InputKey.Home, false),
+        (KeyboardKey.End, InputKey.End, false),
+        (KeyboardKey.Tab, InputKey.Tab, true),
+        (KeyboardKey.Enter, InputKey.Enter, false),
+        (KeyboardKey.KpEnter, InputKey.Enter, false),
+        (KeyboardKey.Escape, InputKey.Escape, false),
+        (KeyboardKey.A, InputKey.A, false),
+        (KeyboardKey.C, InputKey.C, false),
+        (KeyboardKey.P, InputKey.P, false),
+        (KeyboardKey.V, InputKey.V, true),
+        (KeyboardKey.X, InputKey.X, false),
+        (KeyboardKey.One, InputKey.D1, false),
+        (KeyboardKey.Two, InputKey.D2, false),
+        (KeyboardKey.Three, InputKey.D3, false),
+        (KeyboardKey.Kp1, InputKey.D1, false),
+        (KeyboardKey.Kp2, InputKey.D2, false),
+        (KeyboardKey.Kp3, InputKey.D3, false),
+    ];
+
     private Vector2 lastMouse = new(float.NaN);
     private bool minimised;
     private MouseCursor cursor = MouseCursor.Default;
+
+    private static InputModifiers Modifiers()
+    {
+        var m = InputModifiers.None;
+        if (Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift))
+        {
+            m |= InputModifiers.Shift;
+        }
+        if (Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl))
+        {
+            m |= InputModifiers.Control;
+        }
+        return m;
+    }
 
     public void Poll()
     {
@@ -222,7 +268,7 @@ internal sealed class WindowInput(GameEngine engine, TreeRenderer renderer)
         }
         if (Raylib.IsMouseButtonPressed(MouseButton.Left))
         {
-            q.PointerDown(mouse);
+            q.PointerDown(mouse, Modifiers());
         }
         if (Raylib.IsMouseButtonReleased(MouseButton.Left))
         {
@@ -240,30 +286,13 @@ internal sealed class WindowInput(GameEngine engine, TreeRenderer renderer)
                 q.TypeText(char.ConvertFromUtf32(c));
             }
         }
-        var ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
-        if (ctrl && Raylib.IsKeyPressed(KeyboardKey.V))
+        var modifiers = Modifiers();
+        foreach (var (key, engineKey, repeats) in Keys)
         {
-            var text = Raylib.GetClipboardText_();
-            if (!string.IsNullOrEmpty(text))
+            if (Raylib.IsKeyPressed(key) || repeats && Raylib.IsKeyPressedRepeat(key))
             {
-                q.TypeText(text);
+                q.Key(engineKey, modifiers);
             }
-        }
-        if (Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace))
-        {
-            q.Key(InputKey.Backspace);
-        }
-        if (Raylib.IsKeyPressed(KeyboardKey.Tab))
-        {
-            q.Key(InputKey.Tab);
-        }
-        if (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter))
-        {
-            q.Key(InputKey.Enter);
-        }
-        if (Raylib.IsKeyPressed(KeyboardKey.Escape))
-        {
-            q.Key(InputKey.Escape);
         }
         var hovered = engine.HoveredElement;
         var cursor = TreeRenderer.Under<Button>(hovered) is { CanBeClicked: true } ? MouseCursor.PointingHand
@@ -281,6 +310,14 @@ internal sealed class WindowInput(GameEngine engine, TreeRenderer renderer)
             engine.SetPaused(minimised);
         }
     }
+}
+
+/// <summary>The system clipboard through the window.</summary>
+internal sealed class WindowClipboard : IClipboard
+{
+    public string GetText() => Raylib.GetClipboardText_() ?? "";
+
+    public void SetText(string text) => Raylib.SetClipboardText(text);
 }
 
 /// <summary>Writes errors nobody handled to standard error and to the log in the data folder.</summary>

@@ -177,7 +177,10 @@ public static class KickvaneServer
         });
 
         HealthEndpoints.Map(app);
-        UsersEndpoints.Map(app);
+        AccountsEndpoints.Map(app);
+        LinkPagesEndpoints.Map(app);
+        SocialSignInEndpoints.Map(app);
+        FriendsAndProfileEndpoints.Map(app);
         MatchesEndpoints.Map(app);
         MatchStatesEndpoints.Map(app);
         StorageEndpoints.Map(app);

@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using Kickvane.Server.Tests.Support;
+using Kickvane.TestSupport;
 using static Kickvane.Server.Tests.Support.Play;
 
 namespace Kickvane.Server.Tests;

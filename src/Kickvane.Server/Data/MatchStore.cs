@@ -206,8 +206,15 @@ public sealed class MatchStore(IConnectionFactory db, TimeProvider clock)
             """, new { userId, active = MatchStatus.Active }, tx);
     }
 
-    public static Task AddXpAsync(DbConnection c, DbTransaction tx, int userId, int xp) =>
-        c.ExecuteAsync("UPDATE users SET xp = xp + @xp WHERE id = @userId", new { userId, xp }, tx);
+    /// <summary>Adds each award to its player's experience.</summary>
+    public static async Task AwardAsync(DbConnection c, DbTransaction tx, IEnumerable<Award> awards)
+    {
+        // Lower id first, so two matches of the same pair ending at once cannot lock the players crosswise.
+        foreach (var award in awards.OrderBy(a => a.UserId))
+        {
+            await c.ExecuteAsync("UPDATE users SET xp = xp + @Xp WHERE id = @UserId", award, tx);
+        }
+    }
 
     public static Task<long?> LastPokeAsync(DbConnection c, DbTransaction tx, int matchId, int userId) =>
         c.ExecuteScalarAsync<long?>("SELECT poked_at FROM pokes WHERE match_id = @matchId AND user_id = @userId", new { matchId, userId }, tx);

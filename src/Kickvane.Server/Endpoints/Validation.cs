@@ -19,4 +19,24 @@ internal static partial class Validation
         !string.IsNullOrWhiteSpace(name) && name.Trim().Length <= MaxNameLength && !name.Any(char.IsControl);
 
     public static string Clean(string? text) => (text ?? "").Trim();
+
+    /// <summary>What is wrong with a new password and its repetition, as keys under <paramref name="prefix"/>.</summary>
+    public static List<string> NewPasswordErrors(string? password, string? confirmation, string prefix)
+    {
+        var errors = new List<string>();
+        password ??= "";
+        if (password != (confirmation ?? ""))
+        {
+            errors.Add(prefix + ".passwordsdonotmatch");
+        }
+        if (password.Length < MinPasswordLength)
+        {
+            errors.Add(prefix + ".passwordtooshort");
+        }
+        else if (password.Length > MaxPasswordLength)
+        {
+            errors.Add(prefix + ".passwordtoolong");
+        }
+        return errors;
+    }
 }

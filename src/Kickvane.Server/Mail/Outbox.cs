@@ -7,6 +7,8 @@ public sealed class Outbox(string folder, TimeProvider clock)
 {
     public string Folder => folder;
 
+    public void Send(string to, (string Subject, string Body) letter) => Send(to, letter.Subject, letter.Body);
+
     public void Send(string to, string subject, string body)
     {
         Directory.CreateDirectory(folder);

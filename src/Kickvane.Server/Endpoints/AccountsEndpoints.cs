@@ -1,0 +1,160 @@
+using System.Data.Common;
+using System.Globalization;
+using Kickvane.Server.Auth;
+using Kickvane.Server.Data;
+using Kickvane.Server.Mail;
+using Kickvane.Server.Wire;
+
+namespace Kickvane.Server.Endpoints;
+
+/// <summary>E-mail and guest accounts: registering, signing in, and the account's password.</summary>
+internal static class AccountsEndpoints
+{
+    private static readonly TimeSpan VerifyLinkLifetime = TimeSpan.FromDays(7);
+    private static readonly TimeSpan ResetLinkLifetime = TimeSpan.FromHours(1);
+
+    public static void Map(WebApplication app)
+    {
+        var open = Routes.Open(app, "/users");
+        open.MapPost("/login", Login);
+        open.MapPost("/register", Register);
+        open.MapGet("/newAccount", NewAccount);
+        open.MapPost("/resetPasswordRequest", ResetPasswordRequest);
+
+        var signedIn = Routes.SignedIn(app, "/users");
+        signedIn.MapPut("/updatePassword", UpdatePassword);
+        signedIn.MapPut("/createPassword", CreatePassword);
+    }
+
+    /// <summary>A refused sign-in, shaped as the sign-in reply.</summary>
+    public static IResult LoginFail(int status, string error) => Http.Fail(status, [error], e => new LoginResponse { errors = e });
+
+    public static async Task<IResult> SignedInAs(UserStore users, UserRow user) =>
+        Http.Ok(new LoginResponse { token = await users.IssueTokenAsync(user.id), user = WireMap.User(user, user.id) });
+
+    private static async Task<IResult> Login(Body<LoginDetails> body, UserStore users)
+    {
+        var login = body.Value;
+        var user = await users.ByEmailAsync(login.email);
+        if (user is null)
+        {
+            return LoginFail(404, "login.usernotfound");
+        }
+        if (!PasswordHasher.Verify(login.password ?? "", user.password_hash))
+        {
+            return LoginFail(400, "login.passwordincorrect");
+        }
+        if (user.verified == 0)
+        {
+            return LoginFail(403, "login.usernotverified");
+        }
+        return await SignedInAs(users, user);
+    }
+
+    private static async Task<IResult> Register(Body<RegisterPayload> body, ServerOptions options, UserStore users, IConnectionFactory db, PasswordHasher hasher, Outbox outbox, ServerAddress address)
+    {
+        var form = body.Value;
+        if (await RegisterErrorsAsync(form, users) is { Count: > 0 } errors)
+        {
+            return Http.Bad([.. errors]);
+        }
+        int id;
+        try
+        {
+            id = await users.CreateAsync(form.email!, Validation.Clean(form.first_name), Validation.Clean(form.last_name),
+                hasher.Hash(form.password!), verified: !options.RequireVerification, guest: false, facebookId: null);
+        }
+        catch (DbException e) when (db.Dialect.IsUniqueViolation(e))
+        {
+            // Two registrations of the same address raced; the unique key kept one.
+            return Http.Bad("register.emailtaken");
+        }
+        if (options.RequireVerification)
+        {
+            var token = await users.IssueLinkTokenAsync(id, "verify", VerifyLinkLifetime);
+            outbox.Send(form.email!.Trim(), Letters.Verify(Validation.Clean(form.first_name), $"{address.PublicUrl}users/verify/{token}"));
+        }
+        return Http.Ok();
+    }
+
+    private static async Task<List<string>> RegisterErrorsAsync(RegisterPayload form, UserStore users)
+    {
+        var errors = new List<string>();
+        if (!Validation.IsEmail(form.email))
+        {
+            errors.Add("register.emailinvalid");
+        }
+        else if (await users.ByEmailAsync(form.email) is not null)
+        {
+            errors.Add("register.emailtaken");
+        }
+        if (!Validation.IsName(form.first_name))
+        {
+            errors.Add("register.firstnamerequired");
+        }
+        if (!Validation.IsName(form.last_name))
+        {
+            errors.Add("register.lastnamerequired");
+        }
+        errors.AddRange(Validation.NewPasswordErrors(form.password, form.confirm_password, "register"));
+        return errors;
+    }
+
+    private static async Task<IResult> NewAccount(UserStore users)
+    {
+        var id = await users.CreateAsync("", "Guest", "", passwordHash: null, verified: true, guest: true, facebookId: null);
+        await users.UpdateNamesAsync(id, "Guest", id.ToString(CultureInfo.InvariantCulture), "");
+        return await SignedInAs(users, (await users.ByIdAsync(id))!);
+    }
+
+    private static async Task<IResult> ResetPasswordRequest(Body<ForgotPasswordPayload> body, UserStore users, Outbox outbox, ServerAddress address)
+    {
+        if (!Validation.IsEmail(body.Value.email))
+        {
+            return Http.Bad("forgotpassword.emailinvalid");
+        }
+        // The reply is the same whether or not the address has an account.
+        if (await users.ByEmailAsync(body.Value.email) is { } user)
+        {
+            var token = await users.IssueLinkTokenAsync(user.id, "reset", ResetLinkLifetime);
+            outbox.Send(user.email, Letters.ResetPassword($"{address.PublicUrl}users/resetPassword/{token}"));
+        }
+        return Http.Ok();
+    }
+
+    private static async Task<IResult> UpdatePassword(Body<UpdatePasswordPayload> body, HttpContext context, UserStore users, PasswordHasher hasher)
+    {
+        var me = Caller.Id(context);
+        var change = body.Value;
+        var user = (await users.ByIdAsync(me))!;
+        if (string.IsNullOrEmpty(user.password_hash))
+        {
+            return Http.Bad("updatepassword.nopassword");
+        }
+        if (!PasswordHasher.Verify(change.old_password ?? "", user.password_hash))
+        {
+            return Http.Fail(404, "updatepassword.oldpasswordincorrect");
+        }
+        return await SetPasswordAsync(users, hasher, me, change);
+    }
+
+    private static async Task<IResult> CreatePassword(Body<UpdatePasswordPayload> body, HttpContext context, UserStore users, PasswordHasher hasher)
+    {
+        var me = Caller.Id(context);
+        if (!string.IsNullOrEmpty((await users.ByIdAsync(me))!.password_hash))
+        {
+            return Http.Bad("createpassword.alreadyset");
+        }
+        return await SetPasswordAsync(users, hasher, me, body.Value);
+    }
+
+    private static async Task<IResult> SetPasswordAsync(UserStore users, PasswordHasher hasher, int me, UpdatePasswordPayload change)
+    {
+        if (Validation.NewPasswordErrors(change.password, change.confirm_password, "updatepassword") is { Count: > 0 } errors)
+        {
+            return Http.Bad([.. errors]);
+        }
+        await users.SetPasswordAsync(me, hasher.Hash(change.password!));
+        return Http.Ok();
+    }
+}

@@ -1,0 +1,46 @@
+using Kickvane.Server.Auth;
+using Kickvane.Server.Data;
+
+namespace Kickvane.Server.Endpoints;
+
+/// <summary>The links mailed to players: users/verify/{token} and users/resetPassword/{token}.</summary>
+internal static class LinkPagesEndpoints
+{
+    public static void Map(WebApplication app)
+    {
+        var open = Routes.Open(app, "/users");
+        open.MapGet("/verify/{token}", Verify);
+        open.MapGet("/resetPassword/{token}", (string token) => LinkPages.NewPasswordForm());
+        open.MapPost("/resetPassword/{token}", ResetPassword).DisableAntiforgery();
+    }
+
+    private static async Task<IResult> Verify(string token, UserStore users)
+    {
+        if (await users.ConsumeLinkTokenAsync(token, "verify") is not { } id)
+        {
+            return LinkPages.ConfirmationExpired();
+        }
+        await users.SetVerifiedAsync(id);
+        return LinkPages.Confirmed();
+    }
+
+    private static async Task<IResult> ResetPassword(string token, HttpContext context, UserStore users, PasswordHasher hasher)
+    {
+        if (!context.Request.HasFormContentType)
+        {
+            return LinkPages.NotAForm();
+        }
+        var form = await context.Request.ReadFormAsync();
+        var password = form["password"].ToString();
+        if (Validation.NewPasswordErrors(password, form["confirm_password"].ToString(), "reset").Count > 0)
+        {
+            return LinkPages.PasswordsRefused();
+        }
+        if (await users.ConsumeLinkTokenAsync(token, "reset") is not { } id)
+        {
+            return LinkPages.ResetExpired();
+        }
+        await users.SetPasswordAsync(id, hasher.Hash(password));
+        return LinkPages.PasswordChanged();
+    }
+}

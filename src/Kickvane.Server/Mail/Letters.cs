@@ -1,0 +1,11 @@
+namespace Kickvane.Server.Mail;
+
+/// <summary>The e-mails the server sends: subject and text.</summary>
+internal static class Letters
+{
+    public static (string Subject, string Body) Verify(string firstName, string link) => ("Confirm your Kickvane account",
+        $"Welcome to Kickvane, {firstName}!\r\n\r\nConfirm your e-mail address to start playing:\r\n{link}\r\n");
+
+    public static (string Subject, string Body) ResetPassword(string link) => ("Reset your Kickvane password",
+        $"Someone asked to reset the password of your Kickvane account.\r\nChoose a new password here within the hour:\r\n{link}\r\n\r\nIf it was not you, ignore this e-mail; your password stays as it is.\r\n");
+}
