@@ -104,4 +104,5 @@ public abstract class HealthAndMigrationTests : IAsyncLifetime
 
 public sealed class HealthAndMigrationTestsOnSqlite() : HealthAndMigrationTests(new SqliteTestDatabase());
 
+[RequiresPostgres]
 public sealed class HealthAndMigrationTestsOnPostgres() : HealthAndMigrationTests(new PostgresTestDatabase());

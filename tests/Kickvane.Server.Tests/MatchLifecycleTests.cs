@@ -342,4 +342,5 @@ internal static class TurnRulesAward
 
 public sealed class MatchLifecycleTestsOnSqlite(ServerFixture fixture) : MatchLifecycleTests(fixture), IClassFixture<ServerFixture>;
 
+[RequiresPostgres]
 public sealed class MatchLifecycleTestsOnPostgres(PostgresServerFixture fixture) : MatchLifecycleTests(fixture), IClassFixture<PostgresServerFixture>;

@@ -63,6 +63,7 @@ public sealed class TwoServerFixture : IAsyncLifetime
     }
 }
 
+[RequiresPostgres]
 public sealed class TwoServerProcessTests : IClassFixture<TwoServerFixture>
 {
     private readonly TwoServerFixture servers;
