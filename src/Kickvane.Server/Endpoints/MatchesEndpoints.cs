@@ -55,6 +55,11 @@ internal static class MatchesEndpoints
         var me = Caller.Id(context);
         return await matches.WriteAsync(async (c, tx) =>
         {
+            // One open quick match a player: asking again hands back the one still waiting for an opponent.
+            if (await matches.OwnOpenQuickMatchAsync(c, tx, me) is { } waiting)
+            {
+                return (MatchOk(await RecordAsync(users, c, (await matches.LoadAsync(c, tx, waiting))!, me, tx)), false);
+            }
             var openId = await matches.OldestOpenQuickMatchAsync(c, tx, me);
             GameMatch match;
             if (openId is { } existing)
@@ -129,42 +134,23 @@ internal static class MatchesEndpoints
         {
             return Http.Bad("match.notfound");
         }
-        var opponent = 0;
-        var forfeit = false;
-        var result = await matches.WriteAsync(async (c, tx) =>
+        Notice? notice = null;
+        var reply = await matches.WriteAsync(async (c, tx) =>
         {
-            opponent = 0;
-            forfeit = false;
+            notice = null;
             var (match, refusal) = await MatchInPlayAsync(matches, c, tx, matchId, me);
             if (match is null)
             {
                 return (refusal!, false);
             }
-            opponent = match.OpponentOf(me);
-            if (match.Status == MatchStatus.Challenge || opponent == 0)
-            {
-                // Nobody has taken up the match yet: it is withdrawn, and nobody wins or loses.
-                match.Status = MatchStatus.Withdrawn;
-                await matches.SaveAsync(c, tx, match);
-                return (Http.Ok(), true);
-            }
-            forfeit = true;
-            match.Status = MatchStatus.Complete;
-            match.TurnUserId = 0;
-            var theirScore = opponent == match.User1Id ? match.User1Score : match.User2Score;
-            await matches.SaveAsync(c, tx, match, winnerId: opponent);
-            await MatchStore.AddXpAsync(c, tx, opponent, TurnRules.XpPlay + TurnRules.XpWin + theirScore * TurnRules.XpGoal);
+            var ending = MatchEnd.Cancel(match, me);
+            await matches.SaveAsync(c, tx, match, winnerId: ending.WinnerId);
+            await MatchStore.AwardAsync(c, tx, ending.Awards);
+            notice = Notices.Cancelled(match, me, ending);
             return (Http.Ok(), true);
         });
-        if (forfeit)
-        {
-            await notifier.NotifyAsync(opponent, "Your opponent left the match. You win!");
-        }
-        else if (opponent > 0)
-        {
-            await notifier.NotifyAsync(opponent, "A challenge to you was withdrawn.");
-        }
-        return result;
+        await notifier.NotifyAsync(notice);
+        return reply;
     }
 
     private static async Task<IResult> Poke(string id, HttpContext context, MatchStore matches, ServerOptions options, TurnNotifier notifier)
@@ -174,18 +160,23 @@ internal static class MatchesEndpoints
         {
             return Http.Bad("match.notfound");
         }
-        var opponent = 0;
-        var result = await matches.WriteAsync(async (c, tx) =>
+        Notice? notice = null;
+        var reply = await matches.WriteAsync(async (c, tx) =>
         {
+            notice = null;
             var (match, refusal) = await MatchInPlayAsync(matches, c, tx, matchId, me);
             if (match is null)
             {
                 return (refusal!, false);
             }
-            opponent = match.OpponentOf(me);
-            if (opponent == 0)
+            if (match.OpponentOf(me) == 0)
             {
                 return (Http.Bad("poke.noopponent"), false);
+            }
+            if (match.TurnUserId != match.OpponentOf(me))
+            {
+                // Nobody is keeping the poker waiting: the move is his own.
+                return (Http.Bad("poke.notopponentsturn"), false);
             }
             var last = await MatchStore.LastPokeAsync(c, tx, matchId, me);
             var now = options.Clock.GetUtcNow().ToUnixTimeMilliseconds();
@@ -194,13 +185,11 @@ internal static class MatchesEndpoints
                 return (Http.Fail(404, "poke.toosoon"), false);
             }
             await matches.RecordPokeAsync(c, tx, matchId, me);
+            notice = Notices.Poked(match, me);
             return (Http.Ok(), true);
         });
-        if (result is IStatusCodeHttpResult { StatusCode: 200 })
-        {
-            await notifier.NotifyAsync(opponent, "Your opponent is waiting for you to play.");
-        }
-        return result;
+        await notifier.NotifyAsync(notice);
+        return reply;
     }
 
     /// <summary>The match for an action of one of its players while it is not over, or the refusal.</summary>

@@ -334,6 +334,9 @@ public static class TurnRules
         return defencePowerupId != (int)attack.Counter;
     }
 
+    /// <summary>Experience the winner of a forfeit earns: that of a win, whatever the score.</summary>
+    public static int WinAward(int myScore) => XpPlay + XpWin + myScore * XpGoal;
+
     /// <summary>Experience one player earns from a finished match.</summary>
     public static int Award(int myScore, int theirScore)
     {

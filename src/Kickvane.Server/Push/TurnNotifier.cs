@@ -1,10 +1,13 @@
 using Kickvane.Server.Data;
+using Kickvane.Server.Game;
 
 namespace Kickvane.Server.Push;
 
 /// <summary>Tells a player by push message that something needs him; a failed delivery never fails the request.</summary>
 public sealed class TurnNotifier(IPushSender sender, UserStore users, ILogger<TurnNotifier> logger)
 {
+    public Task NotifyAsync(Notice? notice) => notice is null ? Task.CompletedTask : NotifyAsync(notice.UserId, notice.Message);
+
     public async Task NotifyAsync(int userId, string message)
     {
         if (userId <= 0)
