@@ -68,6 +68,35 @@ public class AlertTests
         host.StepUntil(() => host.Popups().Count == 0, 60);
     }
 
+    [Theory]
+    [InlineData(InputKey.Enter)]
+    [InlineData(InputKey.Escape)]
+    public void Enter_or_escape_answers_a_plain_alerts_OK_and_runs_its_callback(InputKey key)
+    {
+        using var host = Host();
+        var calls = 0;
+        Alert.DisplayAlert("Title", "Body", () => calls++);
+        host.SettlePopups();
+        host.Key(key);
+        Assert.Equal(1, calls);
+        host.StepUntil(() => host.Popups().Count == 0, 60, "the alert to close");
+    }
+
+    [Fact]
+    public void Escape_closes_only_the_top_popup_and_an_action_sheet_without_running_an_action()
+    {
+        using var host = Host();
+        var log = new List<string>();
+        Alert.DisplayAlert("Below", "Body", () => log.Add("ok"));
+        Alert.DisplayActionSheet("Sheet", "Choose", [new AlertAction("Keep", () => log.Add("keep"))], new AlertAction("Delete", () => log.Add("delete")));
+        host.SettlePopups();
+        host.Key(InputKey.Enter);
+        host.Key(InputKey.Escape);
+        host.StepUntil(() => host.Popups().Count == 1, 60, "the sheet to close");
+        Assert.Empty(log);
+        Assert.Equal("Below", host.TopPopup().titleText.Value);
+    }
+
     [Fact]
     public void Action_sheet_buttons_come_in_order_with_the_destructive_one_last_and_only_ordinary_ones_coloured()
     {
