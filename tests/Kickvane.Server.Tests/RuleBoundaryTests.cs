@@ -223,4 +223,5 @@ public abstract class RuleBoundaryTests(ServerFixture fixture)
 
 public sealed class RuleBoundaryTestsOnSqlite(ServerFixture fixture) : RuleBoundaryTests(fixture), IClassFixture<ServerFixture>;
 
+[RequiresPostgres]
 public sealed class RuleBoundaryTestsOnPostgres(PostgresServerFixture fixture) : RuleBoundaryTests(fixture), IClassFixture<PostgresServerFixture>;
