@@ -100,7 +100,7 @@ public sealed class KitController : ScreenController
         if (user is null)
         {
             // Reached only from the home screen, where a player is always stored; without one there is nobody to save for.
-            Alert.DisplayAlert(SaveFailedTitle, Localized.GetString("kits.signedout"));
+            Alert.DisplayAlert(SaveFailedTitle, Localized.GetString("screens.signedout"));
             ReleaseScreen();
             return;
         }

@@ -46,4 +46,41 @@ public static class ScreenParts
         },
         OnClick = { click },
     };
+
+    /// <summary>A password field styled as the forms' fields, its input named <paramref name="name"/>.</summary>
+    public static PasswordBox Password(string name, string placeholder)
+    {
+        var box = new PasswordBox(name) { LayoutHeight = Form.FieldHeight };
+        var input = box.Input;
+        input.Placeholder = placeholder;
+        input.Colour = Theme.Panel;
+        input.CornerRadius = 18;
+        input.TextColour = Theme.Ink;
+        input.FontSize = 30;
+        return box;
+    }
+
+    /// <summary>A small caption over a field.</summary>
+    public static Text Caption(string name, string text) => new()
+    {
+        Name = name,
+        Value = text,
+        LayoutHeight = 30,
+        FontSize = 24,
+        Bold = true,
+        Colour = Theme.Muted,
+        Align = TextAlign.Start,
+        Wrap = false,
+    };
+
+    /// <summary>A white card that stacks its children and takes their height.</summary>
+    public static VerticalList Card(string name, params GameObject[] children)
+    {
+        var card = new VerticalList { Name = name, FitContent = true, Background = Colour.White, CornerRadius = 28, Padding = 28, Spacing = 12 };
+        foreach (var c in children)
+        {
+            card.Children.Add(c);
+        }
+        return card;
+    }
 }

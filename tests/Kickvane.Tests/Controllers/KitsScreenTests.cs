@@ -3,7 +3,7 @@ using Kickvane.Engine;
 using Kickvane.Tests.Net;
 using Kickvane.Tests.TestSupport;
 
-namespace Kickvane.Tests.Screens;
+namespace Kickvane.Tests.Controllers;
 
 public class KitsScreenTests : IClassFixture<ReferenceServer>
 {

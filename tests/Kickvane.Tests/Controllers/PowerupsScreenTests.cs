@@ -1,7 +1,7 @@
 using com.vastmere.kickvane.models;
 using Kickvane.Tests.TestSupport;
 
-namespace Kickvane.Tests.Screens;
+namespace Kickvane.Tests.Controllers;
 
 public class PowerupsScreenTests
 {
