@@ -22,11 +22,10 @@ public static class PowerupsScene
         {
             list.Children.Add(new UiElement { Name = $"PowerupSlot{(int)tile.powerupType}", LayoutHeight = PowerupTile.Height, Components = { tile } });
         }
-        scene.Add(new Canvas
+        // The screen never locks itself; the group is there so it is built as every other screen is.
+        var group = new ControlGroup
         {
-            Name = "Canvas",
-            Tag = Alert.RootCanvasTag,
-            Components = { controller },
+            Name = "PowerupsGroup",
             Children =
             {
                 Form.Backdrop(),
@@ -34,6 +33,8 @@ public static class PowerupsScene
                 (controller.summary = new Text { Name = "Summary", Anchor = Anchor.Band(136, 60, 40, 40), FontSize = 30, Bold = true, Colour = Colour.White }),
                 list,
             },
-        });
+        };
+        controller.canvasGroup = group;
+        scene.Add(new Canvas { Name = "Canvas", Tag = Alert.RootCanvasTag, Components = { controller }, Children = { group } });
     }
 }
