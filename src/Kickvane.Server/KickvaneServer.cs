@@ -128,6 +128,7 @@ public static class KickvaneServer
         builder.Services.AddSingleton(new Outbox(options.ResolvedOutboxFolder, options.Clock));
         builder.Services.AddSingleton<ServerAddress>();
         builder.Services.AddSingleton<TurnNotifier>();
+        ServerDescription.AddServices(builder.Services);
         if (options.PushSender is { } sender)
         {
             builder.Services.AddSingleton(sender);
@@ -184,6 +185,7 @@ public static class KickvaneServer
         MatchesEndpoints.Map(app);
         MatchStatesEndpoints.Map(app);
         StorageEndpoints.Map(app);
+        ServerDescription.Map(app);
 
         await app.StartAsync(cancellationToken);
 

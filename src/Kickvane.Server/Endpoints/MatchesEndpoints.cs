@@ -13,7 +13,7 @@ internal static class MatchesEndpoints
 {
     public static void Map(WebApplication app)
     {
-        var group = app.MapGroup("/matches").AddEndpointFilter(Caller.Require);
+        var group = app.MapGroup("/matches").RequireCaller();
         group.MapPost("/challengeUser/{id}", Challenge);
         group.MapPost("/quickMatch", QuickMatch);
         group.MapPut("/acceptChallenge/{id}", Accept);

@@ -9,5 +9,21 @@ internal static class Routes
 
     /// <summary>The caller's token is checked first, so a stranger's body is never read.</summary>
     public static RouteGroupBuilder SignedIn(WebApplication app, string prefix) =>
-        app.MapGroup(prefix).AddEndpointFilter(Caller.Require).ReadBodies();
+        app.MapGroup(prefix).RequireCaller().ReadBodies();
+
+    /// <summary>
+    /// A missing or unknown token ends the request with 401 before the handler runs; the endpoints are marked so
+    /// the server's OpenAPI document says they need the token.
+    /// </summary>
+    public static RouteGroupBuilder RequireCaller(this RouteGroupBuilder group)
+    {
+        group.AddEndpointFilter(Caller.Require);
+        return group.WithMetadata(SignedInEndpoint.Instance);
+    }
+}
+
+/// <summary>Metadata on the endpoints that need the caller's token.</summary>
+internal sealed class SignedInEndpoint
+{
+    public static readonly SignedInEndpoint Instance = new();
 }
