@@ -33,7 +33,16 @@ public static class MatchEnd
         }
         match.Status = MatchStatus.Complete;
         match.TurnUserId = 0;
+        if (!BothHavePlayed(match))
+        {
+            // Accepted and left before each side had a run: a win on paper, but nothing was played to earn it.
+            return new MatchEnding(MatchStatus.Complete, opponent, []);
+        }
         var theirScore = opponent == match.User1Id ? match.User1Score : match.User2Score;
         return new MatchEnding(MatchStatus.Complete, opponent, [new Award(opponent, TurnRules.WinAward(theirScore))]);
     }
+
+    /// <summary>Whether each player has posted at least one run in the match.</summary>
+    public static bool BothHavePlayed(GameMatch match) =>
+        match.Events.Exists(e => e.PossessionUserId == match.User1Id) && match.Events.Exists(e => e.PossessionUserId == match.User2Id);
 }

@@ -22,9 +22,14 @@ public static class Notices
         {
             return null;
         }
-        return ending.Status == MatchStatus.Complete
-            ? new(opponent, "Your opponent left the match. You win!")
-            : new(opponent, "A challenge to you was withdrawn.");
+        if (ending.Status == MatchStatus.Complete)
+        {
+            return new(opponent, "Your opponent left the match. You win!");
+        }
+        // A challenge nobody accepted: withdrawn by the one who sent it, or turned down by the one it went to.
+        return cancellerId == match.User1Id
+            ? new(opponent, "A challenge to you was withdrawn.")
+            : new(opponent, "Your challenge was turned down.");
     }
 
     /// <summary>A poke: the opponent, reminded that it is his turn.</summary>
