@@ -90,7 +90,7 @@ public abstract class HealthAndMigrationTests : IAsyncLifetime
             cmd.CommandText = "SELECT COUNT(*), MIN(version), MAX(version) FROM schema_version";
             await using var reader = await cmd.ExecuteReaderAsync();
             Assert.True(await reader.ReadAsync());
-            Assert.Equal((1L, 1L, 1L), (Convert.ToInt64(reader.GetValue(0)), Convert.ToInt64(reader.GetValue(1)), Convert.ToInt64(reader.GetValue(2))));
+            Assert.Equal(((long)Schema.LatestVersion, 1L, (long)Schema.LatestVersion), (Convert.ToInt64(reader.GetValue(0)), Convert.ToInt64(reader.GetValue(1)), Convert.ToInt64(reader.GetValue(2))));
         }
         var (_, guest) = await new Api(started[0].BaseUrl, null).GetAsync("users/newAccount");
         foreach (var server in started)

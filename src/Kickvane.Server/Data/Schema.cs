@@ -127,6 +127,9 @@ public static class Schema
         """,
     ];
 
+    /// <summary>The newest schema version: the number of steps.</summary>
+    public static int LatestVersion => Migrations(new SqliteDialect()).Count;
+
     /// <summary>
     /// Brings the database to the newest schema. Safe when several servers start at once on one database:
     /// each step runs in a transaction that first takes the schema lock, so one server applies a step and the
