@@ -37,6 +37,7 @@ public abstract class HealthAndMigrationTests : IAsyncLifetime
     private async Task<ServerHandle> StartAsync()
     {
         var options = new ServerOptions { Port = 0, DataFolder = folder, LogToConsole = false, PasswordHashIterations = 1000 };
+        RoomyLimits.Apply(options.RateLimits);
         database.Configure(options);
         var server = await KickvaneServer.StartAsync(options);
         lock (servers)
@@ -103,4 +104,5 @@ public abstract class HealthAndMigrationTests : IAsyncLifetime
 
 public sealed class HealthAndMigrationTestsOnSqlite() : HealthAndMigrationTests(new SqliteTestDatabase());
 
+[RequiresPostgres]
 public sealed class HealthAndMigrationTestsOnPostgres() : HealthAndMigrationTests(new PostgresTestDatabase());

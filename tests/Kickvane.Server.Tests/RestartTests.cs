@@ -61,6 +61,7 @@ public sealed class RestartTestsOnSqlite : RestartTests
     protected override ServerFixture NewFixture() => new();
 }
 
+[RequiresPostgres]
 public sealed class RestartTestsOnPostgres : RestartTests
 {
     protected override ServerFixture NewFixture() => new PostgresServerFixture();

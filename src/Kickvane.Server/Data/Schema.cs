@@ -91,6 +91,24 @@ public static class Schema
             received INTEGER NOT NULL
         );
         """,
+        // Sessions end after a quiet spell; wrong passwords slow an account down; a new address waits for its link.
+        """
+        ALTER TABLE access_tokens ADD COLUMN last_used_at BIGINT NOT NULL DEFAULT 0;
+        UPDATE access_tokens SET last_used_at = created_at;
+        CREATE INDEX access_tokens_user ON access_tokens (user_id);
+        CREATE TABLE sign_in_failures (
+            email_key TEXT NOT NULL,
+            address TEXT NOT NULL,
+            failures INTEGER NOT NULL,
+            blocked_until BIGINT NOT NULL,
+            last_failure_at BIGINT NOT NULL,
+            PRIMARY KEY (email_key, address)
+        );
+        ALTER TABLE users ADD COLUMN pending_email TEXT NULL;
+        ALTER TABLE link_tokens ADD COLUMN detail TEXT NULL;
+        ALTER TABLE link_tokens ADD COLUMN created_at BIGINT NOT NULL DEFAULT 0;
+        CREATE INDEX link_tokens_user ON link_tokens (user_id, purpose)
+        """,
         $"""
         CREATE TABLE push_devices (
             token_hash TEXT NOT NULL PRIMARY KEY,
@@ -127,7 +145,7 @@ public static class Schema
         """,
     ];
 
-    /// <summary>The newest schema version: the number of steps.</summary>
+    /// <summary>The number of the newest schema step.</summary>
     public static int LatestVersion => Migrations(new SqliteDialect()).Count;
 
     /// <summary>

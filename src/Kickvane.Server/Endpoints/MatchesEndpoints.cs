@@ -59,6 +59,11 @@ internal static class MatchesEndpoints
         var me = Caller.Id(context);
         return await matches.WriteAsync(async (c, tx) =>
         {
+            // One open quick match a player: asking again hands back the one still waiting for an opponent.
+            if (await matches.OwnOpenQuickMatchAsync(c, tx, me) is { } waiting)
+            {
+                return (MatchOk(await RecordAsync(users, c, (await matches.LoadAsync(c, tx, waiting))!, me, tx)), false);
+            }
             var openId = await matches.OldestOpenQuickMatchAsync(c, tx, me);
             GameMatch match;
             if (openId is { } existing)
@@ -171,6 +176,11 @@ internal static class MatchesEndpoints
             if (match.OpponentOf(me) == 0)
             {
                 return (Http.Bad("poke.noopponent"), false);
+            }
+            if (match.TurnUserId != match.OpponentOf(me))
+            {
+                // Nobody is keeping the poker waiting: the move is his own.
+                return (Http.Bad("poke.notopponentsturn"), false);
             }
             var last = await MatchStore.LastPokeAsync(c, tx, matchId, me);
             var now = options.Clock.GetUtcNow().ToUnixTimeMilliseconds();

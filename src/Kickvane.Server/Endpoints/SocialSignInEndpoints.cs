@@ -45,7 +45,15 @@ internal static class SocialSignInEndpoints
         return (identity, null);
     }
 
-    private static async Task<IResult> FacebookRegister(Body<RegisterFacebookPayload> body, HttpContext context, FacebookProviders providers, UserStore users, IConnectionFactory db)
+    /// <summary>
+    /// Whether the posted address may go on the account: a well-formed one, and while addresses must be proved,
+    /// only the one the social network itself vouches for, so a Facebook sign-in cannot claim somebody else's.
+    /// </summary>
+    private static bool Vouched(RegisterFacebookPayload form, FacebookIdentity identity, ServerOptions options) =>
+        Validation.IsEmail(form.email)
+        && (!options.RequireVerification || string.Equals(UserStore.EmailKey(form.email), UserStore.EmailKey(identity.Email), StringComparison.Ordinal));
+
+    private static async Task<IResult> FacebookRegister(Body<RegisterFacebookPayload> body, HttpContext context, ServerOptions options, FacebookProviders providers, UserStore users, IConnectionFactory db)
     {
         var form = body.Value;
         var (identity, refusal) = await VerifyAsync(form, providers, context.RequestAborted);
@@ -56,10 +64,10 @@ internal static class SocialSignInEndpoints
         var user = await users.ByFacebookIdAsync(identity.FacebookId);
         if (user is null)
         {
-            var first = Validation.IsName(form.first_name) ? Validation.Clean(form.first_name) : identity.FirstName ?? "Player";
-            var last = Validation.IsName(form.last_name) ? Validation.Clean(form.last_name) : identity.LastName ?? "";
+            var first = PlayerNames.OrElse(form.first_name, PlayerNames.OrElse(identity.FirstName, "Player"));
+            var last = PlayerNames.OrElse(form.last_name, PlayerNames.OrElse(identity.LastName, ""));
             // An address that already has an account stays with that account; the new one starts without it.
-            var email = Validation.IsEmail(form.email) && await users.ByEmailAsync(form.email) is null ? form.email!.Trim() : "";
+            var email = Vouched(form, identity, options) && await users.ByEmailAsync(form.email) is null ? form.email!.Trim() : "";
             try
             {
                 var id = await users.CreateAsync(email, first, last, passwordHash: null, verified: true, guest: false, facebookId: identity.FacebookId);
@@ -93,10 +101,10 @@ internal static class SocialSignInEndpoints
             return LoginFail(400, "facebook.alreadylinked");
         }
         var user = (await users.ByIdAsync(me))!;
-        var first = Validation.IsName(form.first_name) ? Validation.Clean(form.first_name) : user.first_name;
-        var last = Validation.IsName(form.last_name) ? Validation.Clean(form.last_name) : user.last_name;
+        var first = PlayerNames.OrElse(form.first_name, user.first_name);
+        var last = PlayerNames.OrElse(form.last_name, user.last_name);
         string? email = null;
-        if (string.IsNullOrEmpty(user.email) && Validation.IsEmail(form.email) && !await users.EmailTakenAsync(form.email!, me))
+        if (string.IsNullOrEmpty(user.email) && Vouched(form, identity, options) && !await users.EmailTakenAsync(form.email!, me))
         {
             email = form.email!.Trim();
         }

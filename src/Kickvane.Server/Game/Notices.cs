@@ -28,9 +28,14 @@ public static class Notices
         {
             return null;
         }
-        return ending.Status == MatchStatus.Complete
-            ? new(opponent, "Your opponent left the match. You win!", Notice.MatchOver, match.Id)
-            : new(opponent, "A challenge to you was withdrawn.", Notice.Challenge, match.Id);
+        if (ending.Status == MatchStatus.Complete)
+        {
+            return new(opponent, "Your opponent left the match. You win!", Notice.MatchOver, match.Id);
+        }
+        // A challenge nobody accepted: withdrawn by the one who sent it, or turned down by the one it went to.
+        return cancellerId == match.User1Id
+            ? new(opponent, "A challenge to you was withdrawn.", Notice.Challenge, match.Id)
+            : new(opponent, "Your challenge was turned down.", Notice.Challenge, match.Id);
     }
 
     /// <summary>A poke: the opponent, reminded that it is his turn.</summary>

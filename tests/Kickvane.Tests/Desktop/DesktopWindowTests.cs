@@ -1,11 +1,13 @@
 using System.Diagnostics;
 using System.Reflection;
 using System.Runtime.CompilerServices;
+using Kickvane.Tests.TestSupport;
 using StbImageSharp;
 
 namespace Kickvane.Tests.Desktop;
 
 /// <summary>Runs the real desktop app under Xvfb with --screenshot and checks the picture it writes.</summary>
+[RequiresXvfb]
 public class DesktopWindowTests : IDisposable
 {
     private readonly string folder = Directory.CreateTempSubdirectory("kickvane-window-").FullName;

@@ -1,9 +1,7 @@
-using System.Diagnostics;
 using com.vastmere.kickvane.models;
 using Kickvane.Engine;
-using Kickvane.Tests.TestSupport;
 
-namespace Kickvane.Tests.Screens;
+namespace Kickvane.Tests.TestSupport;
 
 /// <summary>
 /// The whole app without a window, pointed at one game server: every real scene, the language files and a
@@ -12,9 +10,6 @@ namespace Kickvane.Tests.Screens;
 /// </summary>
 public sealed class ScreenApp : IServerClient, IDisposable
 {
-    public static readonly TimeSpan Budget = TimeSpan.FromSeconds(20);
-    public const int FrameBudget = 20_000;
-
     public ScreenApp(string hostname, Action<GameEngine>? configure = null)
     {
         Host = HeadlessApp.Start(e =>
@@ -70,20 +65,7 @@ public sealed class ScreenApp : IServerClient, IDisposable
     public void Until(Func<bool> condition, string what)
     {
         Use();
-        var clock = Stopwatch.StartNew();
-        var frames = 0;
-        while (!condition())
-        {
-            if (clock.Elapsed > Budget || frames++ > FrameBudget)
-            {
-                throw new TimeoutException($"Waited {frames} frames and {clock.Elapsed.TotalSeconds:0.0} s for {what}, in vain.");
-            }
-            Host.Step();
-            if (!condition())
-            {
-                Thread.Sleep(1);
-            }
-        }
+        Host.StepUntil(condition, what: what);
     }
 
     /// <summary>Steps until a popup is open and fully shown, and returns the top one.</summary>

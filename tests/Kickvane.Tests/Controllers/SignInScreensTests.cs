@@ -4,7 +4,7 @@ using Kickvane.Server;
 using Kickvane.Tests.Net;
 using Kickvane.Tests.TestSupport;
 
-namespace Kickvane.Tests.Screens;
+namespace Kickvane.Tests.Controllers;
 
 public class SignInScreensTests : IClassFixture<ReferenceServer>
 {
