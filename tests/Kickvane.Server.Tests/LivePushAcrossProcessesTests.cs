@@ -3,6 +3,7 @@ using Kickvane.Server.Tests.Support;
 namespace Kickvane.Server.Tests;
 
 /// <summary>Two server processes on one PostgreSQL database: a notice written by one reaches a device held by the other.</summary>
+[RequiresPostgres]
 public sealed class LivePushAcrossProcessesTests : IClassFixture<TwoServerFixture>
 {
     private readonly TwoServerFixture servers;

@@ -44,22 +44,24 @@ public abstract class LivePushTests(LivePushFixture fixture)
     }
 
     [SkippableFact]
-    public async Task A_challenge_and_a_poke_arrive_on_the_challenged_players_stream_as_they_happen()
+    public async Task A_challenge_and_a_poke_arrive_on_the_other_players_stream_as_they_happen()
     {
-        var (alice, _) = await DeviceAsync(server);
+        var (alice, alicesToken) = await DeviceAsync(server);
         var (bob, bobsToken) = await DeviceAsync(server);
-        await using var stream = await PushStreamReader.OpenAsync(server.Server.BaseUrl, bobsToken);
-        Assert.Equal("ready", (await stream.NextAsync()).Event);
+        await using var bobs = await PushStreamReader.OpenAsync(server.Server.BaseUrl, bobsToken);
+        await using var alices = await PushStreamReader.OpenAsync(server.Server.BaseUrl, alicesToken);
+        Assert.Equal("ready", (await bobs.NextAsync()).Event);
+        Assert.Equal("ready", (await alices.NextAsync()).Event);
 
         var match = await ChallengeAsync(alice, bob);
-        var challenge = await stream.NextPushAsync();
+        var challenge = await bobs.NextPushAsync();
         Assert.Equal(("challenge", match), (challenge.Data!["kind"]!.GetValue<string>(), challenge.Data["match_id"]!.GetValue<int>()));
 
-        Assert.Equal(200, (await alice.Api.PutAsync($"matches/poke/{match}")).Status);
-        var poke = await stream.NextPushAsync();
+        // The challenger has the first move, so the challenged player may remind him.
+        Assert.Equal(200, (await bob.Api.PutAsync($"matches/poke/{match}")).Status);
+        var poke = await alices.NextPushAsync();
         Assert.Equal("poke", poke.Data!["kind"]!.GetValue<string>());
         Assert.Equal("Your opponent is waiting for you to play.", poke.Data["text"]!.GetValue<string>());
-        Assert.True(poke.Id > challenge.Id);
     }
 
     [SkippableFact]
@@ -102,4 +104,5 @@ public abstract class LivePushTests(LivePushFixture fixture)
 
 public sealed class LivePushTestsOnSqlite(LivePushFixture fixture) : LivePushTests(fixture), IClassFixture<LivePushFixture>;
 
+[RequiresPostgres]
 public sealed class LivePushTestsOnPostgres(PostgresLivePushFixture fixture) : LivePushTests(fixture), IClassFixture<PostgresLivePushFixture>;

@@ -189,6 +189,7 @@ public abstract class WithoutStandInTests(ServerFixture fixture)
 
 public sealed class StandInNetworkTestsOnSqlite(StandInFixture fixture) : StandInNetworkTests(fixture), IClassFixture<StandInFixture>;
 
+[RequiresPostgres]
 public sealed class StandInNetworkTestsOnPostgres(PostgresStandInFixture fixture) : StandInNetworkTests(fixture), IClassFixture<PostgresStandInFixture>;
 
 public sealed class WithoutStandInTestsOnSqlite(ServerFixture fixture) : WithoutStandInTests(fixture), IClassFixture<ServerFixture>;

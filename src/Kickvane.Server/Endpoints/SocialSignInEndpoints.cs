@@ -86,7 +86,7 @@ internal static class SocialSignInEndpoints
         return await SignedInAs(users, user!);
     }
 
-    private static async Task<IResult> UpdateFromFacebook(Body<RegisterFacebookPayload> body, HttpContext context, FacebookProviders providers, UserStore users, IConnectionFactory db)
+    private static async Task<IResult> UpdateFromFacebook(Body<RegisterFacebookPayload> body, HttpContext context, ServerOptions options, FacebookProviders providers, UserStore users, IConnectionFactory db)
     {
         var me = Caller.Id(context);
         var form = body.Value;

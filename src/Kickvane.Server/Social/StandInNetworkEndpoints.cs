@@ -336,8 +336,7 @@ internal static class StandInNetworkEndpoints
 
     private static IResult Page(HttpContext context, int status, string title, string body)
     {
-        context.Response.Headers["X-Frame-Options"] = "DENY";
-        context.Response.Headers.CacheControl = "no-store";
+        context.Response.Headers.ContentSecurityPolicy = Endpoints.ReplyHeaders.PageSecurityPolicy + "; img-src 'self' https: http:";
         const string style = "body{font-family:sans-serif;max-width:32em;margin:2em auto;padding:0 1em;color:#242637}label{display:block;margin:.5em 0}label.account img{vertical-align:middle;border-radius:50%}button{font-size:1.1em;padding:.4em 1.2em}";
         var html = $"""
             <!doctype html><html lang=en><meta charset=utf-8><meta name=viewport content="width=device-width">
