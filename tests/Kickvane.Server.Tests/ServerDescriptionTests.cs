@@ -14,7 +14,10 @@ public sealed partial class ServerDescriptionTests(ServerFixture fixture) : ICla
     public const string TableStart = "<!-- endpoints: made from the server's /openapi/v1.json; see ServerDescriptionTests -->";
     public const string TableEnd = "<!-- end of endpoints -->";
 
-    private sealed record Endpoint(string Verb, string Path, bool NeedsToken);
+    private sealed record Endpoint(string Verb, string Path, string Token)
+    {
+        public bool NeedsToken => Token != "no";
+    }
 
     private async Task<List<Endpoint>> DocumentedAsync()
     {
@@ -23,7 +26,8 @@ public sealed partial class ServerDescriptionTests(ServerFixture fixture) : ICla
         Assert.Equal("Kickvane game server", document["info"]!["title"]!.GetValue<string>());
         return document["paths"]!.AsObject()
             .SelectMany(path => path.Value!.AsObject().Select(op => new Endpoint(
-                op.Key.ToUpperInvariant(), path.Key, op.Value!["security"] is JsonArray { Count: > 0 })))
+                op.Key.ToUpperInvariant(), path.Key,
+                op.Value!["security"] is JsonArray { Count: > 0 } security ? string.Join(", ", security.SelectMany(r => r!.AsObject().Select(s => s.Key))) : "no")))
             .OrderBy(e => e.Path, StringComparer.Ordinal).ThenBy(e => e.Verb, StringComparer.Ordinal)
             .ToList();
     }
@@ -32,8 +36,8 @@ public sealed partial class ServerDescriptionTests(ServerFixture fixture) : ICla
     public async Task The_document_says_truly_which_endpoints_need_the_token()
     {
         var endpoints = await DocumentedAsync();
-        Assert.Contains(endpoints, e => e is { Verb: "GET", Path: "/matches/home", NeedsToken: true });
-        Assert.Contains(endpoints, e => e is { Verb: "GET", Path: "/users/newAccount", NeedsToken: false });
+        Assert.Contains(endpoints, e => e is { Verb: "GET", Path: "/matches/home", Token: "access" });
+        Assert.Contains(endpoints, e => e is { Verb: "GET", Path: "/users/newAccount", Token: "no" });
 
         var wrong = new List<string>();
         foreach (var endpoint in endpoints)
@@ -42,7 +46,7 @@ public sealed partial class ServerDescriptionTests(ServerFixture fixture) : ICla
             var (status, _) = await fixture.Anonymous().SendRawAsync(new HttpMethod(endpoint.Verb), path, endpoint.Verb == "GET" ? null : "{}");
             if ((status == 401) != endpoint.NeedsToken)
             {
-                wrong.Add($"{endpoint.Verb} {endpoint.Path}: {status} without a token, documented as {(endpoint.NeedsToken ? "needing" : "not needing")} one");
+                wrong.Add($"{endpoint.Verb} {endpoint.Path}: {status} without a token, documented as needing {endpoint.Token}");
             }
         }
         Assert.Empty(wrong);
@@ -64,7 +68,7 @@ public sealed partial class ServerDescriptionTests(ServerFixture fixture) : ICla
         var table = new StringBuilder("\n| verb | path | token | what it does |\n|---|---|---|---|\n");
         foreach (var e in endpoints)
         {
-            table.Append($"| {e.Verb} | `{e.Path}` | {(e.NeedsToken ? "yes" : "no")} | {descriptions.GetValueOrDefault((e.Verb, e.Path), "")} |\n");
+            table.Append($"| {e.Verb} | `{e.Path}` | {e.Token} | {descriptions.GetValueOrDefault((e.Verb, e.Path), "")} |\n");
         }
         var expected = table.ToString();
         if (Environment.GetEnvironmentVariable("KICKVANE_WRITE_README") == "1" && expected != current)
@@ -94,6 +98,6 @@ public sealed partial class ServerDescriptionTests(ServerFixture fixture) : ICla
     [GeneratedRegex(@"\{[^}]+\}")]
     private static partial Regex PathParameter();
 
-    [GeneratedRegex(@"^\| (\w+) \| `([^`]+)` \| (yes|no) \|(.*)\|$", RegexOptions.Multiline)]
+    [GeneratedRegex(@"^\| (\w+) \| `([^`]+)` \| ([\w, ]+) \|(.*)\|$", RegexOptions.Multiline)]
     private static partial Regex TableRow();
 }

@@ -20,7 +20,7 @@ internal static class PushEndpoints
     public static void Map(WebApplication app)
     {
         Routes.SignedIn(app, "/push").MapGet("/token", Token);
-        app.MapGet("/push/stream", Stream);
+        app.MapGet("/push/stream", Stream).WithMetadata(TokenRequirement.Push);
     }
 
     private static async Task<IResult> Token(HttpContext context, PushStore store) =>

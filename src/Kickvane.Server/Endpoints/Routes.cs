@@ -18,12 +18,16 @@ internal static class Routes
     public static RouteGroupBuilder RequireCaller(this RouteGroupBuilder group)
     {
         group.AddEndpointFilter(Caller.Require);
-        return group.WithMetadata(SignedInEndpoint.Instance);
+        return group.WithMetadata(TokenRequirement.Access);
     }
 }
 
-/// <summary>Metadata on the endpoints that need the caller's token.</summary>
-internal sealed class SignedInEndpoint
+/// <summary>
+/// Metadata on an endpoint that answers 401 without a token in a header, for the server's OpenAPI document:
+/// <see cref="Access"/> (put there by <see cref="Routes.RequireCaller"/>) or <see cref="Push"/>.
+/// </summary>
+internal sealed record TokenRequirement(string Scheme, string Header, string Description)
 {
-    public static readonly SignedInEndpoint Instance = new();
+    public static readonly TokenRequirement Access = new("access", Http.TokenHeader, "The access token handed out at sign-in.");
+    public static readonly TokenRequirement Push = new("push", PushEndpoints.PushTokenHeader, "A device's push token from push/token.");
 }

@@ -6,14 +6,13 @@ namespace Kickvane.Server.Endpoints;
 
 /// <summary>
 /// The server's own OpenAPI document of every endpoint it serves, at <see cref="DocumentPath"/>: made from the
-/// routes themselves, so a new endpoint appears in it without further work. Endpoints that need the caller's
-/// token say so, with the 401 it gets without one.
+/// routes themselves, so a new endpoint appears in it without further work. Endpoints that need a token say
+/// which (their <see cref="TokenRequirement"/>), with the 401 they answer without one.
 /// </summary>
 internal static class ServerDescription
 {
     public const string DocumentName = "v1";
     public const string DocumentPath = "/openapi/v1.json";
-    public const string TokenScheme = "accessToken";
 
     public static void AddServices(IServiceCollection services) => services.AddOpenApi(DocumentName, options =>
     {
@@ -29,23 +28,26 @@ internal static class ServerDescription
             };
             document.Components ??= new OpenApiComponents();
             document.Components.SecuritySchemes ??= new Dictionary<string, IOpenApiSecurityScheme>();
-            document.Components.SecuritySchemes[TokenScheme] = new OpenApiSecurityScheme
+            foreach (var token in new[] { TokenRequirement.Access, TokenRequirement.Push })
             {
-                Type = SecuritySchemeType.ApiKey,
-                In = ParameterLocation.Header,
-                Name = Http.TokenHeader,
-                Description = "The access token handed out at sign-in.",
-            };
+                document.Components.SecuritySchemes[token.Scheme] = new OpenApiSecurityScheme
+                {
+                    Type = SecuritySchemeType.ApiKey,
+                    In = ParameterLocation.Header,
+                    Name = token.Header,
+                    Description = token.Description,
+                };
+            }
             return Task.CompletedTask;
         });
         options.AddOperationTransformer((operation, context, _) =>
         {
-            if (context.Description.ActionDescriptor.EndpointMetadata.OfType<SignedInEndpoint>().Any())
+            foreach (var token in context.Description.ActionDescriptor.EndpointMetadata.OfType<TokenRequirement>().Distinct())
             {
                 operation.Security ??= [];
-                operation.Security.Add(new OpenApiSecurityRequirement { [new OpenApiSecuritySchemeReference(TokenScheme, context.Document)] = [] });
+                operation.Security.Add(new OpenApiSecurityRequirement { [new OpenApiSecuritySchemeReference(token.Scheme, context.Document)] = [] });
                 operation.Responses ??= new OpenApiResponses();
-                operation.Responses.TryAdd("401", new OpenApiResponse { Description = "A missing or unknown \"x-access-token\"." });
+                operation.Responses.TryAdd("401", new OpenApiResponse { Description = $"A missing or unknown \"{token.Header}\"." });
             }
             return Task.CompletedTask;
         });
