@@ -64,6 +64,9 @@ public sealed partial class GameController
     /// <summary>Whether the powerup may be played now: its pairing, the power and the ball's position allow it.</summary>
     public bool IsPowerupActive(PowerupType powerupType) => match.IsPowerupAvailable(powerupType);
 
+    /// <summary>Why the current player may not play <paramref name="powerupType"/> now, by the rules; null for no powerup.</summary>
+    internal Kickvane.Rules.PowerupCheck? PowerupCheck(PowerupType powerupType) => match.PowerupCheckFor(powerupType);
+
     /// <summary>Whether the current player's experience is still below the powerup's unlock value.</summary>
     public bool IsPowerupLocked(PowerupType powerupType) => Match.IsPowerupLocked(powerupType);
 
