@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kickvane.Desktop.Hosting;
 using Kickvane.Desktop.Platform;
 using Kickvane.Desktop.Rendering;
 using Kickvane.Engine;
@@ -19,90 +20,59 @@ namespace Kickvane.Desktop;
 /// </summary>
 public static class DesktopApp
 {
-    public const int DefaultWidth = 540;
-    public const int DefaultHeight = 960;
-    public const int ScreenshotFrames = 45;
+    public const int DefaultWidth = LaunchOptions.DefaultWidth;
+    public const int DefaultHeight = LaunchOptions.DefaultHeight;
+    public const int ScreenshotFrames = LaunchOptions.DefaultScreenshotFrames;
     private const float FrameTime = 1f / 60f;
 
     public static int Run(string[] args)
     {
         DesktopSettings settings;
+        LaunchOptions launch;
         try
         {
             settings = DesktopSettings.Load(args);
+            launch = LaunchOptions.From(settings, out var error) ?? throw new InvalidOperationException(error);
         }
         catch (InvalidOperationException e)
         {
             Console.Error.WriteLine(e.Message);
             return 2;
         }
-        var screenshot = settings.Flags.TryGetValue("screenshot", out var shotPath) ? shotPath : null;
-        if (settings.HasFlag("screenshot") && string.IsNullOrWhiteSpace(screenshot))
-        {
-            Console.Error.WriteLine("--screenshot needs the path of the PNG file to write.");
-            return 2;
-        }
-        var (width, height) = WindowSize(settings["window"]);
 
-        var dataFolder = FileKeyValueStore.DataFolder(settings["data_dir"]);
+        var dataFolder = FileKeyValueStore.DataFolder(launch.DataDir);
+        if (launch.DataDir is null)
+        {
+            FileKeyValueStore.MoveEarlierData(FileKeyValueStore.EarlierDefaultDataFolder(), dataFolder);
+        }
         Directory.CreateDirectory(dataFolder);
         var log = new ErrorLog(Path.Combine(dataFolder, "logs", "desktop.log"));
+        // The game server starts beside the window: the window opens and draws while it comes up.
+        var connecting = Task.Run(() => GameServerConnection.ConnectAsync(launch.Hostname, dataFolder));
+
         var engine = new GameEngine(new FileKeyValueStore(dataFolder), SharedRandomSource.Instance, new GameEngineOptions { ErrorSink = log.Write });
         engine.MakeCurrent();
         KickvaneApp.Configure(engine);
-        using var gameServer = Kickvane.Desktop.Hosting.GameServerConnection.ConnectAtStart(settings["hostname"], dataFolder);
-        if (gameServer is null) return 2;
         engine.Services.Set<IAnalyticsSink>(JsonLinesAnalyticsSink.InFolder(dataFolder));
-        engine.Services.Set(SocialConfiguration.FromSettings(settings, gameServer.Hostname, gameServer.Local is not null));
         engine.Services.Set<ISystemLauncher>(new SystemLauncher());
-
-        var startScene = settings["scene"] ?? SceneNames.Start;
-        if (!engine.HasScene(startScene))
-        {
-            Console.Error.WriteLine($"There is no scene named \"{startScene}\". Scenes: {string.Join(", ", engine.SceneNames.Order())}.");
-            return 2;
-        }
-
-        var practice = settings.HasFlag("practice");
-        var stage = practice ? settings.Flags.GetValueOrDefault("demo") : null;
-        if (stage is not null && (!MatchStage.Names.Contains(stage) || settings["data_dir"] is null))
-        {
-            Console.Error.WriteLine($"--practice --demo wants one of {string.Join(", ", MatchStage.Names)} and a data folder of its own (--data_dir or KICKVANE_DATA_DIR).");
-            return 2;
-        }
-        var shotFrames = int.TryParse(settings.Flags.GetValueOrDefault("frames"), out var n) && n > 0 ? n : ScreenshotFrames;
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
-        Raylib.InitWindow(width, height, "Kickvane");
+        Raylib.InitWindow(launch.Width, launch.Height, "Kickvane");
         Raylib.SetWindowMinSize(180, 320);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(60);
+        WindowIcon.Set(Path.Combine(AppContext.BaseDirectory, WindowIcon.FileName));
 
         var fonts = new FontSet(Path.Combine(AppContext.BaseDirectory, "fonts"));
         engine.TextMeasurer = fonts;
         engine.Clipboard = new WindowClipboard();
-        var audio = RaylibAudio.TryOpen(Path.Combine(AppContext.BaseDirectory, "audio"));
-        if (audio is not null)
-        {
-            engine.Services.Set<IAudioBackend>(audio);
-        }
         var renderer = new TreeRenderer(engine, fonts);
         var input = new WindowInput(engine, renderer);
-        var demo = settings.Flags.TryGetValue("demo", out var demoName) && !practice ? new DemoPopups(demoName ?? "all") : null;
+        var demo = launch.Demo is { } demoName ? new DemoPopups(demoName) : null;
+        RaylibAudio? audio = null;
+        GameServerConnection? gameServer = null;
 
-        if (stage is not null)
-        {
-            MatchStage.Open(stage);
-        }
-        else if (practice)
-        {
-            PracticeMatch.Open();
-        }
-        else
-        {
-            engine.LoadScene(startScene);
-        }
         var exitCode = 0;
         try
         {
@@ -110,9 +80,32 @@ public static class DesktopApp
             while (!Raylib.WindowShouldClose())
             {
                 renderer.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                if (gameServer is null)
+                {
+                    // Until the server answers, the window shows the empty pitch-green canvas.
+                    if (connecting.IsCompleted)
+                    {
+                        gameServer = Connected(connecting, dataFolder);
+                        if (gameServer is null)
+                        {
+                            exitCode = 2;
+                            break;
+                        }
+                        engine.Services.Set(SocialConfiguration.FromSettings(settings, gameServer.Hostname, gameServer.Local is not null));
+                        audio = OpenAudio(engine);
+                        OpenFirstScreen(launch);
+                    }
+                    else
+                    {
+                        Raylib.BeginDrawing();
+                        renderer.Draw();
+                        Raylib.EndDrawing();
+                        continue;
+                    }
+                }
                 input.Poll();
                 // A screenshot steps fixed frames so what it shows does not depend on how fast the machine is.
-                var dt = screenshot is not null ? FrameTime : Math.Min(Raylib.GetFrameTime(), 0.1f);
+                var dt = launch.ScreenshotPath is not null ? FrameTime : Math.Min(Raylib.GetFrameTime(), 0.1f);
                 engine.Tick(dt);
                 demo?.AfterFrame(engine);
                 audio?.Update();
@@ -120,7 +113,7 @@ public static class DesktopApp
                 Raylib.BeginDrawing();
                 renderer.Draw();
                 frames++;
-                if (screenshot is not null && frames >= shotFrames)
+                if (launch.ScreenshotPath is { } screenshot && frames >= launch.ScreenshotFrames)
                 {
                     exitCode = Capture(screenshot) ? 0 : 1;
                     Raylib.EndDrawing();
@@ -136,23 +129,61 @@ public static class DesktopApp
             audio?.Dispose();
             Raylib.CloseWindow();
             GameEngine.ClearCurrent();
+            (gameServer ?? Connected(connecting, dataFolder, quiet: true))?.Dispose();
         }
         return exitCode;
     }
 
-    private static (int width, int height) WindowSize(string? setting)
+    /// <summary>
+    /// The connection once the server task is done, its line written to the console; or null, with the reason on
+    /// standard error, when no server could be had.
+    /// </summary>
+    private static GameServerConnection? Connected(Task<GameServerConnection> connecting, string dataFolder, bool quiet = false)
     {
-        if (setting is null)
+        try
         {
-            return (DefaultWidth, DefaultHeight);
+            var connection = connecting.GetAwaiter().GetResult();
+            if (!quiet)
+            {
+                URLBuilder.hostname = connection.Hostname;
+                Console.WriteLine($"Kickvane: game server {connection.Hostname} ({connection.Describe()}); data folder {dataFolder}");
+            }
+            return connection;
         }
-        var parts = setting.ToLowerInvariant().Split('x');
-        if (parts.Length == 2 && int.TryParse(parts[0], out var w) && int.TryParse(parts[1], out var h) && w is >= 100 and <= 8192 && h is >= 100 and <= 8192)
+        catch (Exception e) when (e is InvalidHostnameException or InvalidOperationException or IOException)
         {
-            return (w, h);
+            if (!quiet)
+            {
+                Console.Error.WriteLine(e.Message);
+            }
+            return null;
         }
-        Console.Error.WriteLine($"--window wants WIDTHxHEIGHT such as 540x960, not \"{setting}\"; using {DefaultWidth}x{DefaultHeight}.");
-        return (DefaultWidth, DefaultHeight);
+    }
+
+    private static RaylibAudio? OpenAudio(GameEngine engine)
+    {
+        var audio = RaylibAudio.TryOpen(Path.Combine(AppContext.BaseDirectory, "audio"));
+        if (audio is not null)
+        {
+            engine.Services.Set<IAudioBackend>(audio);
+        }
+        return audio;
+    }
+
+    private static void OpenFirstScreen(LaunchOptions launch)
+    {
+        if (launch.MatchStage is { } stage)
+        {
+            MatchStage.Open(stage);
+        }
+        else if (launch.Practice)
+        {
+            PracticeMatch.Open();
+        }
+        else
+        {
+            GameEngine.Current.LoadScene(launch.StartScene);
+        }
     }
 
     private static bool Capture(string path)
@@ -177,8 +208,11 @@ public static class DesktopApp
     }
 }
 
-/// <summary>Turns the window's mouse and keyboard into engine input, in canvas units.</summary>
-internal sealed class WindowInput(GameEngine engine, TreeRenderer renderer)
+/// <summary>
+/// Turns the window's mouse and keyboard into engine input, in canvas units: every event since the last frame,
+/// in order, where the window's callbacks can be hooked; else the window's state as it stands once a frame.
+/// </summary>
+internal sealed class WindowInput
 {
     /// <summary>The window's keys the engine hears, and whether holding one down repeats it.</summary>
     private static readonly (KeyboardKey key, InputKey engineKey, bool repeats)[] Keys =
@@ -208,9 +242,36 @@ internal sealed class WindowInput(GameEngine engine, TreeRenderer renderer)
         (KeyboardKey.Kp3, InputKey.D3, false),
     ];
 
+    private readonly GameEngine engine;
+    private readonly TreeRenderer renderer;
+    private readonly WindowEventHooks? hooks;
     private Vector2 lastMouse = new(float.NaN);
     private bool minimised;
     private MouseCursor cursor = MouseCursor.Default;
+
+    public WindowInput(GameEngine engine, TreeRenderer renderer)
+    {
+        this.engine = engine;
+        this.renderer = renderer;
+        hooks = WindowEventHooks.TryInstall(out var reason);
+        if (hooks is null)
+        {
+            Console.Error.WriteLine($"Kickvane: input is read once a frame ({reason}); a click shorter than a frame may be missed.");
+        }
+    }
+
+    /// <summary>The engine's key for a window key code, or null for keys the engine does not hear or does not repeat.</summary>
+    private static InputKey? KeyFor(int code, bool repeat)
+    {
+        foreach (var (key, engineKey, repeats) in Keys)
+        {
+            if ((int)key == code && (repeats || !repeat))
+            {
+                return engineKey;
+            }
+        }
+        return null;
+    }
 
     private static InputModifiers Modifiers()
     {
@@ -229,6 +290,34 @@ internal sealed class WindowInput(GameEngine engine, TreeRenderer renderer)
     public void Poll()
     {
         var q = engine.Input;
+        if (hooks is not null)
+        {
+            hooks.Queue.DeliverTo(q, renderer.ToCanvas, KeyFor, Raylib.GetMousePosition());
+        }
+        else
+        {
+            PollState(q);
+        }
+        var hovered = engine.HoveredElement;
+        var cursor = TreeRenderer.Under<Button>(hovered) is { CanBeClicked: true } ? MouseCursor.PointingHand
+            : TreeRenderer.Under<TextInput>(hovered) is { CanTakeInput: true } ? MouseCursor.IBeam
+            : MouseCursor.Default;
+        if (cursor != this.cursor)
+        {
+            this.cursor = cursor;
+            Raylib.SetMouseCursor(cursor);
+        }
+        var nowMinimised = Raylib.IsWindowMinimized();
+        if (nowMinimised != minimised)
+        {
+            minimised = nowMinimised;
+            engine.SetPaused(minimised);
+        }
+    }
+
+    /// <summary>The window's state as it stands now: what changed since the last frame.</summary>
+    private void PollState(InputQueue q)
+    {
         var mouse = renderer.ToCanvas(Raylib.GetMousePosition());
         if (mouse != lastMouse)
         {
@@ -262,21 +351,6 @@ internal sealed class WindowInput(GameEngine engine, TreeRenderer renderer)
             {
                 q.Key(engineKey, modifiers);
             }
-        }
-        var hovered = engine.HoveredElement;
-        var cursor = TreeRenderer.Under<Button>(hovered) is { CanBeClicked: true } ? MouseCursor.PointingHand
-            : TreeRenderer.Under<TextInput>(hovered) is { CanTakeInput: true } ? MouseCursor.IBeam
-            : MouseCursor.Default;
-        if (cursor != this.cursor)
-        {
-            this.cursor = cursor;
-            Raylib.SetMouseCursor(cursor);
-        }
-        var nowMinimised = Raylib.IsWindowMinimized();
-        if (nowMinimised != minimised)
-        {
-            minimised = nowMinimised;
-            engine.SetPaused(minimised);
         }
     }
 }

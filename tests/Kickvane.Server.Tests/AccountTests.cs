@@ -401,4 +401,5 @@ public abstract class AccountTests(ServerFixture fixture)
 
 public sealed class AccountTestsOnSqlite(ServerFixture fixture) : AccountTests(fixture), IClassFixture<ServerFixture>;
 
+[RequiresPostgres]
 public sealed class AccountTestsOnPostgres(PostgresServerFixture fixture) : AccountTests(fixture), IClassFixture<PostgresServerFixture>;

@@ -29,6 +29,10 @@ public sealed class TwoServerFixture : IAsyncLifetime
             ["PasswordHashIterations"] = "1000",
             ["ConsoleLogLevel"] = "Warning",
         };
+        foreach (var (key, value) in RoomyLimits.Settings())
+        {
+            settings[key] = value;
+        }
         // Both at once, so they also race to set up the schema of the empty database.
         Servers = await Task.WhenAll(Enumerable.Range(0, 2).Select(_ => ServerProcess.StartAsync(settings, TimeSpan.FromSeconds(90))));
     }
@@ -59,6 +63,7 @@ public sealed class TwoServerFixture : IAsyncLifetime
     }
 }
 
+[RequiresPostgres]
 public sealed class TwoServerProcessTests : IClassFixture<TwoServerFixture>
 {
     private readonly TwoServerFixture servers;

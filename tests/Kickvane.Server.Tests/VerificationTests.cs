@@ -85,4 +85,5 @@ public abstract partial class VerificationTests(VerifyingFixture fixture)
 
 public sealed class VerificationTestsOnSqlite(VerifyingFixture fixture) : VerificationTests(fixture), IClassFixture<VerifyingFixture>;
 
+[RequiresPostgres]
 public sealed class VerificationTestsOnPostgres(PostgresVerifyingFixture fixture) : VerificationTests(fixture), IClassFixture<PostgresVerifyingFixture>;

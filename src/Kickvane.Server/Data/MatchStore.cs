@@ -195,6 +195,18 @@ public sealed class MatchStore(IConnectionFactory db, TimeProvider clock)
     /// across every server on the database: two players asking at once are seen one after the other, so the
     /// second joins the match the first opened, and no open match is joined twice.
     /// </summary>
+    /// <summary>The quick match the player opened that still waits for an opponent, if any. Call after the pairing lock is taken.</summary>
+    public async Task<int?> OwnOpenQuickMatchAsync(DbConnection c, DbTransaction tx, int userId)
+    {
+        await db.Dialect.SerializeAsync(c, tx, "quickmatch");
+        return await c.ExecuteScalarAsync<int?>("""
+            SELECT id FROM matches
+            WHERE is_quick = 1 AND user2_id IS NULL AND status = @active AND user1_id = @userId
+            ORDER BY id
+            LIMIT 1
+            """, new { userId, active = MatchStatus.Active }, tx);
+    }
+
     public async Task<int?> OldestOpenQuickMatchAsync(DbConnection c, DbTransaction tx, int userId)
     {
         await db.Dialect.SerializeAsync(c, tx, "quickmatch");

@@ -32,7 +32,7 @@ internal static class AccountsEndpoints
     public static async Task<IResult> SignedInAs(UserStore users, UserRow user) =>
         Http.Ok(new LoginResponse { token = await users.IssueTokenAsync(user.id), user = WireMap.User(user, user.id) });
 
-    private static async Task<IResult> Login(Body<LoginDetails> body, UserStore users)
+    private static async Task<IResult> Login(Body<LoginDetails> body, HttpContext context, UserStore users, PasswordHasher hasher, SignInThrottle throttle)
     {
         var login = body.Value;
         var user = await users.ByEmailAsync(login.email);
@@ -40,10 +40,17 @@ internal static class AccountsEndpoints
         {
             return LoginFail(404, "login.usernotfound");
         }
-        if (!PasswordHasher.Verify(login.password ?? "", user.password_hash))
+        var address = RateLimits.AddressOf(context);
+        if (await throttle.BeginAsync(user.email_key!, address) is { } wait)
+        {
+            context.Response.Headers.RetryAfter = RateLimits.RetryAfterSeconds(wait);
+            return LoginFail(429, "login.toomanyfailures");
+        }
+        if (!await hasher.VerifyAsync(login.password ?? "", user.password_hash, context.RequestAborted))
         {
             return LoginFail(400, "login.passwordincorrect");
         }
+        await throttle.SucceededAsync(user.email_key!, address);
         if (user.verified == 0)
         {
             return LoginFail(403, "login.usernotverified");
@@ -58,11 +65,14 @@ internal static class AccountsEndpoints
         {
             return Http.Bad([.. errors]);
         }
+        var (first, last) = (PlayerNames.Normalise(form.first_name), PlayerNames.Normalise(form.last_name));
+        var hash = await hasher.HashAsync(form.password!);
         int id;
         try
         {
-            id = await users.CreateAsync(form.email!, Validation.Clean(form.first_name), Validation.Clean(form.last_name),
-                hasher.Hash(form.password!), verified: !options.RequireVerification, guest: false, facebookId: null);
+            // An address somebody registered but never confirmed proves nothing: its owner registering takes it over.
+            id = await users.ReclaimUnverifiedAsync(form.email!, first, last, hash, verified: !options.RequireVerification)
+                ?? await users.CreateAsync(form.email!, first, last, hash, verified: !options.RequireVerification, guest: false, facebookId: null);
         }
         catch (DbException e) when (db.Dialect.IsUniqueViolation(e))
         {
@@ -72,7 +82,7 @@ internal static class AccountsEndpoints
         if (options.RequireVerification)
         {
             var token = await users.IssueLinkTokenAsync(id, "verify", VerifyLinkLifetime);
-            outbox.Send(form.email!.Trim(), Letters.Verify(Validation.Clean(form.first_name), $"{address.PublicUrl}users/verify/{token}"));
+            outbox.Send(form.email!.Trim(), Letters.Verify(first, $"{address.PublicUrl}users/verify/{token}"));
         }
         return Http.Ok();
     }
@@ -84,18 +94,11 @@ internal static class AccountsEndpoints
         {
             errors.Add("register.emailinvalid");
         }
-        else if (await users.ByEmailAsync(form.email) is not null)
+        else if (await users.ByEmailAsync(form.email) is { verified: not 0 })
         {
             errors.Add("register.emailtaken");
         }
-        if (!Validation.IsName(form.first_name))
-        {
-            errors.Add("register.firstnamerequired");
-        }
-        if (!Validation.IsName(form.last_name))
-        {
-            errors.Add("register.lastnamerequired");
-        }
+        errors.AddRange(Validation.NameErrors(form.first_name, form.last_name, "register"));
         errors.AddRange(Validation.NewPasswordErrors(form.password, form.confirm_password, "register"));
         return errors;
     }
@@ -107,15 +110,21 @@ internal static class AccountsEndpoints
         return await SignedInAs(users, (await users.ByIdAsync(id))!);
     }
 
-    private static async Task<IResult> ResetPasswordRequest(Body<ForgotPasswordPayload> body, UserStore users, Outbox outbox, ServerAddress address)
+    private static async Task<IResult> ResetPasswordRequest(Body<ForgotPasswordPayload> body, ServerOptions options, UserStore users, Outbox outbox, ServerAddress address, ILogger<Outbox> log)
     {
         if (!Validation.IsEmail(body.Value.email))
         {
             return Http.Bad("forgotpassword.emailinvalid");
         }
-        // The reply is the same whether or not the address has an account.
+        // The reply is the same whether or not the address has an account, and whether or not a mail went out.
         if (await users.ByEmailAsync(body.Value.email) is { } user)
         {
+            var rule = options.RateLimits.ResetMail;
+            if (options.RateLimits.Enabled && rule.PerAccount > 0 && await users.RecentLinksAsync(user.id, "reset", rule.Window) >= rule.PerAccount)
+            {
+                log.LogInformation("reset mail for user {UserId} not sent: {Count} already sent within {Window}", user.id, rule.PerAccount, rule.Window);
+                return Http.Ok();
+            }
             var token = await users.IssueLinkTokenAsync(user.id, "reset", ResetLinkLifetime);
             outbox.Send(user.email, Letters.ResetPassword($"{address.PublicUrl}users/resetPassword/{token}"));
         }
@@ -131,11 +140,19 @@ internal static class AccountsEndpoints
         {
             return Http.Bad("updatepassword.nopassword");
         }
-        if (!PasswordHasher.Verify(change.old_password ?? "", user.password_hash))
+        if (!await hasher.VerifyAsync(change.old_password ?? "", user.password_hash, context.RequestAborted))
         {
             return Http.Fail(404, "updatepassword.oldpasswordincorrect");
         }
-        return await SetPasswordAsync(users, hasher, me, change);
+        if (NewPasswordRefusal(change) is { } refusal)
+        {
+            return refusal;
+        }
+        // Written only over the hash the old password was checked against: of two changes sent at once, one wins
+        // and the other finds its old password no longer right.
+        return await users.ChangePasswordAsync(me, user.password_hash, await hasher.HashAsync(change.password!), Caller.Token(context))
+            ? Http.Ok()
+            : Http.Fail(404, "updatepassword.oldpasswordincorrect");
     }
 
     private static async Task<IResult> CreatePassword(Body<UpdatePasswordPayload> body, HttpContext context, UserStore users, PasswordHasher hasher)
@@ -145,16 +162,15 @@ internal static class AccountsEndpoints
         {
             return Http.Bad("createpassword.alreadyset");
         }
-        return await SetPasswordAsync(users, hasher, me, body.Value);
+        if (NewPasswordRefusal(body.Value) is { } refusal)
+        {
+            return refusal;
+        }
+        return await users.ChangePasswordAsync(me, expectedHash: null, await hasher.HashAsync(body.Value.password!), Caller.Token(context))
+            ? Http.Ok()
+            : Http.Bad("createpassword.alreadyset");
     }
 
-    private static async Task<IResult> SetPasswordAsync(UserStore users, PasswordHasher hasher, int me, UpdatePasswordPayload change)
-    {
-        if (Validation.NewPasswordErrors(change.password, change.confirm_password, "updatepassword") is { Count: > 0 } errors)
-        {
-            return Http.Bad([.. errors]);
-        }
-        await users.SetPasswordAsync(me, hasher.Hash(change.password!));
-        return Http.Ok();
-    }
+    private static IResult? NewPasswordRefusal(UpdatePasswordPayload change) =>
+        Validation.NewPasswordErrors(change.password, change.confirm_password, "updatepassword") is { Count: > 0 } errors ? Http.Bad([.. errors]) : null;
 }

@@ -2,6 +2,7 @@ using System.Data.Common;
 using System.Globalization;
 using Kickvane.Server.Auth;
 using Kickvane.Server.Data;
+using Kickvane.Server.Mail;
 using Kickvane.Server.Wire;
 
 namespace Kickvane.Server.Endpoints;
@@ -23,37 +24,48 @@ internal static class FriendsAndProfileEndpoints
         signedIn.MapGet("/friends", Friends);
     }
 
-    private static async Task<IResult> UpdateAccount(Body<UpdateNamePayload> body, HttpContext context, UserStore users, IConnectionFactory db)
+    private static readonly TimeSpan AddressLinkLifetime = TimeSpan.FromDays(7);
+
+    private static async Task<IResult> UpdateAccount(Body<UpdateNamePayload> body, HttpContext context, ServerOptions options, UserStore users, IConnectionFactory db, Outbox outbox, ServerAddress address)
     {
         var me = Caller.Id(context);
         var form = body.Value;
         var email = Validation.Clean(form.email);
-        if (await AccountErrorsAsync(form, email, (await users.ByIdAsync(me))!, users) is { Count: > 0 } errors)
+        var user = (await users.ByIdAsync(me))!;
+        if (await AccountErrorsAsync(form, email, user, users) is { Count: > 0 } errors)
         {
             return Http.Bad([.. errors]);
         }
+        var (first, last) = (PlayerNames.Normalise(form.first_name), PlayerNames.Normalise(form.last_name));
+        var newAddress = email.Length > 0 && UserStore.EmailKey(email) != user.email_key;
+        if (newAddress && options.RequireVerification)
+        {
+            // The address is the key to the account (sign-in, reset mails): it changes only once its owner
+            // follows the link mailed to it. Until then the account keeps the one it has.
+            await users.UpdateNamesAsync(me, first, last, user.email);
+            await users.SetPendingEmailAsync(me, email);
+            var token = await users.IssueLinkTokenAsync(me, "email", AddressLinkLifetime, detail: email);
+            outbox.Send(email, Letters.ConfirmAddress(first, $"{address.PublicUrl}users/confirmEmail/{token}"));
+            return Http.Ok();
+        }
         try
         {
-            await users.UpdateNamesAsync(me, Validation.Clean(form.first_name), Validation.Clean(form.last_name), email);
+            await users.UpdateNamesAsync(me, first, last, email);
         }
         catch (DbException e) when (db.Dialect.IsUniqueViolation(e))
         {
             return Http.Bad("updateaccount.emailtaken");
+        }
+        if (newAddress && user.email.Length > 0)
+        {
+            outbox.Send(user.email, Letters.AddressChanged(email));
         }
         return Http.Ok();
     }
 
     private static async Task<List<string>> AccountErrorsAsync(UpdateNamePayload form, string email, UserRow user, UserStore users)
     {
-        var errors = new List<string>();
-        if (!Validation.IsName(form.first_name))
-        {
-            errors.Add("updateaccount.firstnamerequired");
-        }
-        if (!Validation.IsName(form.last_name))
-        {
-            errors.Add("updateaccount.lastnamerequired");
-        }
+        var errors = Validation.NameErrors(form.first_name, form.last_name, "updateaccount");
         // A player who has no address may go on without one.
         var keepsNoEmail = email.Length == 0 && user.email.Length == 0;
         if (!keepsNoEmail && !Validation.IsEmail(email))

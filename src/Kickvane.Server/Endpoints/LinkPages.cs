@@ -11,6 +11,12 @@ internal static class LinkPages
     public static IResult ConfirmationExpired() =>
         Page("Link expired", "<p>This confirmation link is no longer valid.</p>", 404);
 
+    public static IResult AddressConfirmed() =>
+        Page("Address confirmed", "<p>Your account uses this e-mail address now. Sign in with it from the game.</p>");
+
+    public static IResult AddressTaken() =>
+        Page("Address already in use", "<p>Another account has taken this e-mail address in the meantime, so your account keeps its old one.</p>", 409);
+
     public static IResult NewPasswordForm() => Page("Choose a new password",
         "<form method=\"post\"><p><label>New password <input type=\"password\" name=\"password\" minlength=\"8\" required></label></p>" +
         "<p><label>Repeat it <input type=\"password\" name=\"confirm_password\" minlength=\"8\" required></label></p>" +

@@ -1,5 +1,6 @@
 using Kickvane.Server.Auth;
 using Kickvane.Server.Data;
+using Kickvane.Server.Mail;
 
 namespace Kickvane.Server.Endpoints;
 
@@ -10,6 +11,7 @@ internal static class LinkPagesEndpoints
     {
         var open = Routes.Open(app, "/users");
         open.MapGet("/verify/{token}", Verify);
+        open.MapGet("/confirmEmail/{token}", ConfirmEmail);
         open.MapGet("/resetPassword/{token}", (string token) => LinkPages.NewPasswordForm());
         open.MapPost("/resetPassword/{token}", ResetPassword).DisableAntiforgery();
     }
@@ -24,6 +26,24 @@ internal static class LinkPagesEndpoints
         return LinkPages.Confirmed();
     }
 
+    private static async Task<IResult> ConfirmEmail(string token, UserStore users, Outbox outbox)
+    {
+        var (outcome, oldEmail, newEmail) = await users.ConfirmEmailAsync(token);
+        switch (outcome)
+        {
+            case UserStore.EmailConfirmation.Confirmed:
+                if (oldEmail.Length > 0)
+                {
+                    outbox.Send(oldEmail, Letters.AddressChanged(newEmail));
+                }
+                return LinkPages.AddressConfirmed();
+            case UserStore.EmailConfirmation.Taken:
+                return LinkPages.AddressTaken();
+            default:
+                return LinkPages.ConfirmationExpired();
+        }
+    }
+
     private static async Task<IResult> ResetPassword(string token, HttpContext context, UserStore users, PasswordHasher hasher)
     {
         if (!context.Request.HasFormContentType)
@@ -36,11 +56,11 @@ internal static class LinkPagesEndpoints
         {
             return LinkPages.PasswordsRefused();
         }
-        if (await users.ConsumeLinkTokenAsync(token, "reset") is not { } id)
+        // Every session ends with the reset: whoever held one when the owner lost his password is out.
+        if (await users.ResetPasswordAsync(token, await hasher.HashAsync(password)) is null)
         {
             return LinkPages.ResetExpired();
         }
-        await users.SetPasswordAsync(id, hasher.Hash(password));
         return LinkPages.PasswordChanged();
     }
 }

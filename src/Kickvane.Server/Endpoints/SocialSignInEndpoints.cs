@@ -19,9 +19,9 @@ internal static class SocialSignInEndpoints
     }
 
     /// <summary>The Facebook player the posted access token vouches for, or the refusal.</summary>
-    private static async Task<(FacebookIdentity? Identity, IResult? Refusal)> VerifyAsync(RegisterFacebookPayload body, ServerOptions options, CancellationToken cancellationToken)
+    private static async Task<(FacebookIdentity? Identity, IResult? Refusal)> VerifyAsync(RegisterFacebookPayload body, FacebookProviders providers, CancellationToken cancellationToken)
     {
-        if (options.FacebookProvider is null)
+        if (providers.Provider is not { } provider)
         {
             return (null, LoginFail(403, "facebook.notconfigured"));
         }
@@ -32,7 +32,7 @@ internal static class SocialSignInEndpoints
         FacebookIdentity? identity;
         try
         {
-            identity = await options.FacebookProvider.VerifyAsync(body.facebook_access_token, cancellationToken);
+            identity = await provider.VerifyAsync(body.facebook_access_token, cancellationToken);
         }
         catch (Exception e) when (e is HttpRequestException or TaskCanceledException or TimeoutException)
         {
@@ -45,10 +45,18 @@ internal static class SocialSignInEndpoints
         return (identity, null);
     }
 
-    private static async Task<IResult> FacebookRegister(Body<RegisterFacebookPayload> body, HttpContext context, ServerOptions options, UserStore users, IConnectionFactory db)
+    /// <summary>
+    /// Whether the posted address may go on the account: a well-formed one, and while addresses must be proved,
+    /// only the one the social network itself vouches for, so a Facebook sign-in cannot claim somebody else's.
+    /// </summary>
+    private static bool Vouched(RegisterFacebookPayload form, FacebookIdentity identity, ServerOptions options) =>
+        Validation.IsEmail(form.email)
+        && (!options.RequireVerification || string.Equals(UserStore.EmailKey(form.email), UserStore.EmailKey(identity.Email), StringComparison.Ordinal));
+
+    private static async Task<IResult> FacebookRegister(Body<RegisterFacebookPayload> body, HttpContext context, ServerOptions options, FacebookProviders providers, UserStore users, IConnectionFactory db)
     {
         var form = body.Value;
-        var (identity, refusal) = await VerifyAsync(form, options, context.RequestAborted);
+        var (identity, refusal) = await VerifyAsync(form, providers, context.RequestAborted);
         if (identity is null)
         {
             return refusal!;
@@ -56,10 +64,10 @@ internal static class SocialSignInEndpoints
         var user = await users.ByFacebookIdAsync(identity.FacebookId);
         if (user is null)
         {
-            var first = Validation.IsName(form.first_name) ? Validation.Clean(form.first_name) : identity.FirstName ?? "Player";
-            var last = Validation.IsName(form.last_name) ? Validation.Clean(form.last_name) : identity.LastName ?? "";
+            var first = PlayerNames.OrElse(form.first_name, PlayerNames.OrElse(identity.FirstName, "Player"));
+            var last = PlayerNames.OrElse(form.last_name, PlayerNames.OrElse(identity.LastName, ""));
             // An address that already has an account stays with that account; the new one starts without it.
-            var email = Validation.IsEmail(form.email) && await users.ByEmailAsync(form.email) is null ? form.email!.Trim() : "";
+            var email = Vouched(form, identity, options) && await users.ByEmailAsync(form.email) is null ? form.email!.Trim() : "";
             try
             {
                 var id = await users.CreateAsync(email, first, last, passwordHash: null, verified: true, guest: false, facebookId: identity.FacebookId);
@@ -78,11 +86,11 @@ internal static class SocialSignInEndpoints
         return await SignedInAs(users, user!);
     }
 
-    private static async Task<IResult> UpdateFromFacebook(Body<RegisterFacebookPayload> body, HttpContext context, ServerOptions options, UserStore users, IConnectionFactory db)
+    private static async Task<IResult> UpdateFromFacebook(Body<RegisterFacebookPayload> body, HttpContext context, ServerOptions options, FacebookProviders providers, UserStore users, IConnectionFactory db)
     {
         var me = Caller.Id(context);
         var form = body.Value;
-        var (identity, refusal) = await VerifyAsync(form, options, context.RequestAborted);
+        var (identity, refusal) = await VerifyAsync(form, providers, context.RequestAborted);
         if (identity is null)
         {
             return refusal!;
@@ -93,10 +101,10 @@ internal static class SocialSignInEndpoints
             return LoginFail(400, "facebook.alreadylinked");
         }
         var user = (await users.ByIdAsync(me))!;
-        var first = Validation.IsName(form.first_name) ? Validation.Clean(form.first_name) : user.first_name;
-        var last = Validation.IsName(form.last_name) ? Validation.Clean(form.last_name) : user.last_name;
+        var first = PlayerNames.OrElse(form.first_name, user.first_name);
+        var last = PlayerNames.OrElse(form.last_name, user.last_name);
         string? email = null;
-        if (string.IsNullOrEmpty(user.email) && Validation.IsEmail(form.email) && !await users.EmailTakenAsync(form.email!, me))
+        if (string.IsNullOrEmpty(user.email) && Vouched(form, identity, options) && !await users.EmailTakenAsync(form.email!, me))
         {
             email = form.email!.Trim();
         }

@@ -247,7 +247,7 @@ public class AlertTests
         using var host = Host();
         Alert.DisplayAlert("Left", "behind");
         LoadingSpinner.Show();
-        host.Load(SceneNames.Friends);
+        host.Load(SceneNames.Powerups);
         Assert.Empty(host.Popups());
         Assert.False(host.SpinnerShown());
     }

@@ -6,6 +6,7 @@ using Kickvane.Tests.TestSupport;
 namespace Kickvane.Tests.Desktop.Hosting;
 
 /// <summary>The real desktop app, run under Xvfb, hosting its server and sharing it with a second copy.</summary>
+[RequiresXvfb]
 public class DesktopHostingProcessTests : IDisposable
 {
     private static readonly TimeSpan Budget = TimeSpan.FromSeconds(60);

@@ -121,15 +121,53 @@ public class FileKeyValueStoreTests
     }
 
     [Fact]
-    public void The_data_folder_is_the_setting_when_given_else_the_per_user_application_folder()
+    public void The_data_folder_is_the_setting_when_given_else_the_per_user_application_data_folder()
     {
         using var folder = new TempFolder();
-        var appData = Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData);
+        var appData = Environment.GetFolderPath(OperatingSystem.IsWindows() ? Environment.SpecialFolder.ApplicationData : Environment.SpecialFolder.LocalApplicationData);
 
         Assert.Equal(folder.Path, FileKeyValueStore.DataFolder(folder.Path));
         Assert.Equal(Path.Combine(appData, "Kickvane"), FileKeyValueStore.DataFolder(null));
         Assert.Equal(Path.Combine(appData, "Kickvane"), FileKeyValueStore.DataFolder("  "));
         Assert.Equal(Path.Combine(folder.Path, FileKeyValueStore.FileName), new FileKeyValueStore(FileKeyValueStore.DataFolder(folder.Path)).FilePath);
+        if (OperatingSystem.IsLinux())
+        {
+            Assert.EndsWith(Path.Combine(".local", "share", "Kickvane"), FileKeyValueStore.DataFolder(null), StringComparison.Ordinal);
+        }
+    }
+
+    [Fact]
+    public void Data_left_in_the_earlier_folder_moves_to_a_new_data_folder_and_the_stored_player_is_read_there()
+    {
+        using var folder = new TempFolder();
+        var earlier = folder.File("config/Kickvane");
+        var current = folder.File("share/Kickvane");
+        new FileKeyValueStore(earlier).SetString("User", "{\"id\":7}");
+        Directory.CreateDirectory(Path.Combine(earlier, "logs"));
+        File.WriteAllText(Path.Combine(earlier, "logs", "desktop.log"), "old line");
+
+        Assert.True(FileKeyValueStore.MoveEarlierData(earlier, current));
+
+        Assert.Equal("{\"id\":7}", new FileKeyValueStore(current).GetString("User"));
+        Assert.Equal("old line", File.ReadAllText(Path.Combine(current, "logs", "desktop.log")));
+        Assert.False(Directory.Exists(earlier));
+    }
+
+    [Fact]
+    public void An_existing_data_folder_is_never_overwritten_by_the_earlier_one()
+    {
+        using var folder = new TempFolder();
+        var earlier = folder.File("config/Kickvane");
+        var current = folder.File("share/Kickvane");
+        new FileKeyValueStore(earlier).SetString("User", "old");
+        new FileKeyValueStore(current).SetString("User", "new");
+
+        Assert.False(FileKeyValueStore.MoveEarlierData(earlier, current));
+        Assert.False(FileKeyValueStore.MoveEarlierData(folder.File("nothing"), folder.File("elsewhere")));
+
+        Assert.Equal("new", new FileKeyValueStore(current).GetString("User"));
+        Assert.Equal("old", new FileKeyValueStore(earlier).GetString("User"));
+        Assert.False(Directory.Exists(folder.File("elsewhere")));
     }
 
     [SkippableFact]
