@@ -1,3 +1,5 @@
+using Kickvane.Rules;
+
 namespace Kickvane.Server.Game;
 
 /// <summary>Experience one player earns when a match ends.</summary>
@@ -15,7 +17,7 @@ public static class MatchEnd
         var (s1, s2) = (match.User1Score, match.User2Score);
         int? winner = s1 > s2 ? match.User1Id : s2 > s1 ? match.User2Id : null;
         return new MatchEnding(MatchStatus.Complete, winner,
-            [new Award(match.User1Id, TurnRules.Award(s1, s2)), new Award(match.User2Id, TurnRules.Award(s2, s1))]);
+            [new Award(match.User1Id, Experience.Award(s1, s2)), new Award(match.User2Id, Experience.Award(s2, s1))]);
     }
 
     /// <summary>
@@ -39,7 +41,7 @@ public static class MatchEnd
             return new MatchEnding(MatchStatus.Complete, opponent, []);
         }
         var theirScore = opponent == match.User1Id ? match.User1Score : match.User2Score;
-        return new MatchEnding(MatchStatus.Complete, opponent, [new Award(opponent, TurnRules.WinAward(theirScore))]);
+        return new MatchEnding(MatchStatus.Complete, opponent, [new Award(opponent, Experience.WinAward(theirScore))]);
     }
 
     /// <summary>Whether each player has posted at least one run in the match.</summary>
