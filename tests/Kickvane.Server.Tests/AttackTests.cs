@@ -335,9 +335,10 @@ public abstract partial class AttackTests(ServerFixture fixture)
         await waiter.Api.PutAsync("users/pushToken", new { pushToken = $"waiter-{Guid.NewGuid():N}" });
         var match = await StartedMatchAsync(mover, waiter);
 
+        var before = server.Push.CountFor(waiter.Id);
         var (status, reply) = await mover.Api.PutAsync($"matches/poke/{match.Id()}");
         Assert.Equal((400, "poke.notopponentsturn"), (status, reply.Errors().Single()));
-        Assert.Equal(0, server.Push.CountFor(waiter.Id));
+        Assert.Equal(before, server.Push.CountFor(waiter.Id));
 
         Assert.Equal(200, (await waiter.Api.PutAsync($"matches/poke/{match.Id()}")).Status);
         Assert.Contains(server.Push.Sent, s => s.UserId == mover.Id && s.Message == "Your opponent is waiting for you to play.");
