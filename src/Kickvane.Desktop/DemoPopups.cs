@@ -52,7 +52,8 @@ internal sealed class DemoPopups(string which)
     {
         var canvas = engine.FindWithTag(Alert.RootCanvasTag)!;
         var email = new TextInput { Name = "Email", Anchor = Anchor.Band(260, 90, 60, 60), Placeholder = "E-mail address" };
-        var password = new TextInput { Name = "Password", Anchor = Anchor.Band(370, 90, 60, 60), IsPassword = true, Value = "hunter22" };
+        var password = new PasswordBox("Password") { Anchor = Anchor.Band(370, 90, 60, 60) };
+        password.Input.Value = "hunter22";
         var list = new VerticalList { Name = "Rows", Anchor = Anchor.Band(600, 420, 60, 60), Scrollable = true, Spacing = 10, Background = new Colour(0, 0, 0, 0.25f) };
         for (var i = 0; i < 12; i++)
         {
@@ -76,6 +77,7 @@ internal sealed class DemoPopups(string which)
         list.ScrollBy(130);
         engine.Focus(email);
         email.Value = "ana@example.com";
+        email.Select(4, 11);
     }
 
     private static Kickvane.Engine.Textures.Texture Gradient(int w, int h)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Kickvane.Desktop.Hosting;
 using Kickvane.Desktop.Platform;
 using Kickvane.Desktop.Rendering;
 using Kickvane.Engine;
@@ -19,87 +20,59 @@ namespace Kickvane.Desktop;
 /// </summary>
 public static class DesktopApp
 {
-    public const int DefaultWidth = 540;
-    public const int DefaultHeight = 960;
-    public const int ScreenshotFrames = 45;
+    public const int DefaultWidth = LaunchOptions.DefaultWidth;
+    public const int DefaultHeight = LaunchOptions.DefaultHeight;
+    public const int ScreenshotFrames = LaunchOptions.DefaultScreenshotFrames;
     private const float FrameTime = 1f / 60f;
 
     public static int Run(string[] args)
     {
         DesktopSettings settings;
+        LaunchOptions launch;
         try
         {
             settings = DesktopSettings.Load(args);
+            launch = LaunchOptions.From(settings, out var error) ?? throw new InvalidOperationException(error);
         }
         catch (InvalidOperationException e)
         {
             Console.Error.WriteLine(e.Message);
             return 2;
         }
-        var screenshot = settings.Flags.TryGetValue("screenshot", out var shotPath) ? shotPath : null;
-        if (settings.HasFlag("screenshot") && string.IsNullOrWhiteSpace(screenshot))
-        {
-            Console.Error.WriteLine("--screenshot needs the path of the PNG file to write.");
-            return 2;
-        }
-        var (width, height) = WindowSize(settings["window"]);
 
-        var dataFolder = FileKeyValueStore.DataFolder(settings["data_dir"]);
+        var dataFolder = FileKeyValueStore.DataFolder(launch.DataDir);
+        if (launch.DataDir is null)
+        {
+            FileKeyValueStore.MoveEarlierData(FileKeyValueStore.EarlierDefaultDataFolder(), dataFolder);
+        }
         Directory.CreateDirectory(dataFolder);
         var log = new ErrorLog(Path.Combine(dataFolder, "logs", "desktop.log"));
+        // The game server starts beside the window: the window opens and draws while it comes up.
+        var connecting = Task.Run(() => GameServerConnection.ConnectAsync(launch.Hostname, dataFolder));
+
         var engine = new GameEngine(new FileKeyValueStore(dataFolder), SharedRandomSource.Instance, new GameEngineOptions { ErrorSink = log.Write });
         engine.MakeCurrent();
         KickvaneApp.Configure(engine);
-        using var gameServer = Kickvane.Desktop.Hosting.GameServerConnection.ConnectAtStart(settings["hostname"], dataFolder);
-        if (gameServer is null) return 2;
         engine.Services.Set<IAnalyticsSink>(JsonLinesAnalyticsSink.InFolder(dataFolder));
-
-        var startScene = settings["scene"] ?? SceneNames.Start;
-        if (!engine.HasScene(startScene))
-        {
-            Console.Error.WriteLine($"There is no scene named \"{startScene}\". Scenes: {string.Join(", ", engine.SceneNames.Order())}.");
-            return 2;
-        }
-
-        var practice = settings.HasFlag("practice");
-        var stage = practice ? settings.Flags.GetValueOrDefault("demo") : null;
-        if (stage is not null && (!MatchStage.Names.Contains(stage) || settings["data_dir"] is null))
-        {
-            Console.Error.WriteLine($"--practice --demo wants one of {string.Join(", ", MatchStage.Names)} and a data folder of its own (--data_dir or KICKVANE_DATA_DIR).");
-            return 2;
-        }
-        var shotFrames = int.TryParse(settings.Flags.GetValueOrDefault("frames"), out var n) && n > 0 ? n : ScreenshotFrames;
+        engine.Services.Set<ISystemLauncher>(new SystemLauncher());
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
-        Raylib.InitWindow(width, height, "Kickvane");
+        Raylib.InitWindow(launch.Width, launch.Height, "Kickvane");
         Raylib.SetWindowMinSize(180, 320);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(60);
+        WindowIcon.Set(Path.Combine(AppContext.BaseDirectory, WindowIcon.FileName));
 
         var fonts = new FontSet(Path.Combine(AppContext.BaseDirectory, "fonts"));
         engine.TextMeasurer = fonts;
-        var audio = RaylibAudio.TryOpen(Path.Combine(AppContext.BaseDirectory, "audio"));
-        if (audio is not null)
-        {
-            engine.Services.Set<IAudioBackend>(audio);
-        }
+        engine.Clipboard = new WindowClipboard();
         var renderer = new TreeRenderer(engine, fonts);
         var input = new WindowInput(engine, renderer);
-        var demo = settings.Flags.TryGetValue("demo", out var demoName) && !practice ? new DemoPopups(demoName ?? "all") : null;
+        var demo = launch.Demo is { } demoName ? new DemoPopups(demoName) : null;
+        RaylibAudio? audio = null;
+        GameServerConnection? gameServer = null;
 
-        if (stage is not null)
-        {
-            MatchStage.Open(stage);
-        }
-        else if (practice)
-        {
-            PracticeMatch.Open();
-        }
-        else
-        {
-            engine.LoadScene(startScene);
-        }
         var exitCode = 0;
         try
         {
@@ -107,9 +80,32 @@ public static class DesktopApp
             while (!Raylib.WindowShouldClose())
             {
                 renderer.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                if (gameServer is null)
+                {
+                    // Until the server answers, the window shows the empty pitch-green canvas.
+                    if (connecting.IsCompleted)
+                    {
+                        gameServer = Connected(connecting, dataFolder);
+                        if (gameServer is null)
+                        {
+                            exitCode = 2;
+                            break;
+                        }
+                        engine.Services.Set(SocialConfiguration.FromSettings(settings, gameServer.Hostname, gameServer.Local is not null));
+                        audio = OpenAudio(engine);
+                        OpenFirstScreen(launch);
+                    }
+                    else
+                    {
+                        Raylib.BeginDrawing();
+                        renderer.Draw();
+                        Raylib.EndDrawing();
+                        continue;
+                    }
+                }
                 input.Poll();
                 // A screenshot steps fixed frames so what it shows does not depend on how fast the machine is.
-                var dt = screenshot is not null ? FrameTime : Math.Min(Raylib.GetFrameTime(), 0.1f);
+                var dt = launch.ScreenshotPath is not null ? FrameTime : Math.Min(Raylib.GetFrameTime(), 0.1f);
                 engine.Tick(dt);
                 demo?.AfterFrame(engine);
                 audio?.Update();
@@ -117,7 +113,7 @@ public static class DesktopApp
                 Raylib.BeginDrawing();
                 renderer.Draw();
                 frames++;
-                if (screenshot is not null && frames >= shotFrames)
+                if (launch.ScreenshotPath is { } screenshot && frames >= launch.ScreenshotFrames)
                 {
                     exitCode = Capture(screenshot) ? 0 : 1;
                     Raylib.EndDrawing();
@@ -133,23 +129,61 @@ public static class DesktopApp
             audio?.Dispose();
             Raylib.CloseWindow();
             GameEngine.ClearCurrent();
+            (gameServer ?? Connected(connecting, dataFolder, quiet: true))?.Dispose();
         }
         return exitCode;
     }
 
-    private static (int width, int height) WindowSize(string? setting)
+    /// <summary>
+    /// The connection once the server task is done, its line written to the console; or null, with the reason on
+    /// standard error, when no server could be had.
+    /// </summary>
+    private static GameServerConnection? Connected(Task<GameServerConnection> connecting, string dataFolder, bool quiet = false)
     {
-        if (setting is null)
+        try
         {
-            return (DefaultWidth, DefaultHeight);
+            var connection = connecting.GetAwaiter().GetResult();
+            if (!quiet)
+            {
+                URLBuilder.hostname = connection.Hostname;
+                Console.WriteLine($"Kickvane: game server {connection.Hostname} ({connection.Describe()}); data folder {dataFolder}");
+            }
+            return connection;
         }
-        var parts = setting.ToLowerInvariant().Split('x');
-        if (parts.Length == 2 && int.TryParse(parts[0], out var w) && int.TryParse(parts[1], out var h) && w is >= 100 and <= 8192 && h is >= 100 and <= 8192)
+        catch (Exception e) when (e is InvalidHostnameException or InvalidOperationException or IOException)
         {
-            return (w, h);
+            if (!quiet)
+            {
+                Console.Error.WriteLine(e.Message);
+            }
+            return null;
         }
-        Console.Error.WriteLine($"--window wants WIDTHxHEIGHT such as 540x960, not \"{setting}\"; using {DefaultWidth}x{DefaultHeight}.");
-        return (DefaultWidth, DefaultHeight);
+    }
+
+    private static RaylibAudio? OpenAudio(GameEngine engine)
+    {
+        var audio = RaylibAudio.TryOpen(Path.Combine(AppContext.BaseDirectory, "audio"));
+        if (audio is not null)
+        {
+            engine.Services.Set<IAudioBackend>(audio);
+        }
+        return audio;
+    }
+
+    private static void OpenFirstScreen(LaunchOptions launch)
+    {
+        if (launch.MatchStage is { } stage)
+        {
+            MatchStage.Open(stage);
+        }
+        else if (launch.Practice)
+        {
+            PracticeMatch.Open();
+        }
+        else
+        {
+            GameEngine.Current.LoadScene(launch.StartScene);
+        }
     }
 
     private static bool Capture(string path)
@@ -174,66 +208,95 @@ public static class DesktopApp
     }
 }
 
-/// <summary>Turns the window's mouse and keyboard into engine input, in canvas units.</summary>
-internal sealed class WindowInput(GameEngine engine, TreeRenderer renderer)
+/// <summary>
+/// Turns the window's mouse and keyboard into engine input, in canvas units: every event since the last frame,
+/// in order, where the window's callbacks can be hooked; else the window's state as it stands once a frame.
+/// </summary>
+internal sealed class WindowInput
 {
+    /// <summary>The window's keys the engine hears, and whether holding one down repeats it.</summary>
+    private static readonly (KeyboardKey key, InputKey engineKey, bool repeats)[] Keys =
+    [
+        (KeyboardKey.Backspace, InputKey.Backspace, true),
+        (KeyboardKey.Delete, InputKey.Delete, true),
+        (KeyboardKey.Left, InputKey.Left, true),
+        (KeyboardKey.Right, InputKey.Right, true),
+        (KeyboardKey.Up, InputKey.Up, false),
+        (KeyboardKey.Down, InputKey.Down, false),
+        (KeyboardKey.Home, InputKey.Home, false),
+        (KeyboardKey.End, InputKey.End, false),
+        (KeyboardKey.Tab, InputKey.Tab, true),
+        (KeyboardKey.Enter, InputKey.Enter, false),
+        (KeyboardKey.KpEnter, InputKey.Enter, false),
+        (KeyboardKey.Escape, InputKey.Escape, false),
+        (KeyboardKey.A, InputKey.A, false),
+        (KeyboardKey.C, InputKey.C, false),
+        (KeyboardKey.P, InputKey.P, false),
+        (KeyboardKey.V, InputKey.V, true),
+        (KeyboardKey.X, InputKey.X, false),
+        (KeyboardKey.One, InputKey.D1, false),
+        (KeyboardKey.Two, InputKey.D2, false),
+        (KeyboardKey.Three, InputKey.D3, false),
+        (KeyboardKey.Kp1, InputKey.D1, false),
+        (KeyboardKey.Kp2, InputKey.D2, false),
+        (KeyboardKey.Kp3, InputKey.D3, false),
+    ];
+
+    private readonly GameEngine engine;
+    private readonly TreeRenderer renderer;
+    private readonly WindowEventHooks? hooks;
     private Vector2 lastMouse = new(float.NaN);
     private bool minimised;
     private MouseCursor cursor = MouseCursor.Default;
 
+    public WindowInput(GameEngine engine, TreeRenderer renderer)
+    {
+        this.engine = engine;
+        this.renderer = renderer;
+        hooks = WindowEventHooks.TryInstall(out var reason);
+        if (hooks is null)
+        {
+            Console.Error.WriteLine($"Kickvane: input is read once a frame ({reason}); a click shorter than a frame may be missed.");
+        }
+    }
+
+    /// <summary>The engine's key for a window key code, or null for keys the engine does not hear or does not repeat.</summary>
+    private static InputKey? KeyFor(int code, bool repeat)
+    {
+        foreach (var (key, engineKey, repeats) in Keys)
+        {
+            if ((int)key == code && (repeats || !repeat))
+            {
+                return engineKey;
+            }
+        }
+        return null;
+    }
+
+    private static InputModifiers Modifiers()
+    {
+        var m = InputModifiers.None;
+        if (Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift))
+        {
+            m |= InputModifiers.Shift;
+        }
+        if (Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl))
+        {
+            m |= InputModifiers.Control;
+        }
+        return m;
+    }
+
     public void Poll()
     {
         var q = engine.Input;
-        var mouse = renderer.ToCanvas(Raylib.GetMousePosition());
-        if (mouse != lastMouse)
+        if (hooks is not null)
         {
-            q.PointerMove(mouse);
-            lastMouse = mouse;
+            hooks.Queue.DeliverTo(q, renderer.ToCanvas, KeyFor, Raylib.GetMousePosition());
         }
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left))
+        else
         {
-            q.PointerDown(mouse);
-        }
-        if (Raylib.IsMouseButtonReleased(MouseButton.Left))
-        {
-            q.PointerUp(mouse);
-        }
-        var wheel = Raylib.GetMouseWheelMove();
-        if (wheel != 0)
-        {
-            q.Wheel(mouse, -wheel * 60);
-        }
-        for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
-        {
-            if (c >= 32 && c <= 0x10FFFF && c is < 0xD800 or > 0xDFFF)
-            {
-                q.TypeText(char.ConvertFromUtf32(c));
-            }
-        }
-        var ctrl = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
-        if (ctrl && Raylib.IsKeyPressed(KeyboardKey.V))
-        {
-            var text = Raylib.GetClipboardText_();
-            if (!string.IsNullOrEmpty(text))
-            {
-                q.TypeText(text);
-            }
-        }
-        if (Raylib.IsKeyPressed(KeyboardKey.Backspace) || Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace))
-        {
-            q.Key(InputKey.Backspace);
-        }
-        if (Raylib.IsKeyPressed(KeyboardKey.Tab))
-        {
-            q.Key(InputKey.Tab);
-        }
-        if (Raylib.IsKeyPressed(KeyboardKey.Enter) || Raylib.IsKeyPressed(KeyboardKey.KpEnter))
-        {
-            q.Key(InputKey.Enter);
-        }
-        if (Raylib.IsKeyPressed(KeyboardKey.Escape))
-        {
-            q.Key(InputKey.Escape);
+            PollState(q);
         }
         var hovered = engine.HoveredElement;
         var cursor = TreeRenderer.Under<Button>(hovered) is { CanBeClicked: true } ? MouseCursor.PointingHand
@@ -251,6 +314,53 @@ internal sealed class WindowInput(GameEngine engine, TreeRenderer renderer)
             engine.SetPaused(minimised);
         }
     }
+
+    /// <summary>The window's state as it stands now: what changed since the last frame.</summary>
+    private void PollState(InputQueue q)
+    {
+        var mouse = renderer.ToCanvas(Raylib.GetMousePosition());
+        if (mouse != lastMouse)
+        {
+            q.PointerMove(mouse);
+            lastMouse = mouse;
+        }
+        if (Raylib.IsMouseButtonPressed(MouseButton.Left))
+        {
+            q.PointerDown(mouse, Modifiers());
+        }
+        if (Raylib.IsMouseButtonReleased(MouseButton.Left))
+        {
+            q.PointerUp(mouse);
+        }
+        var wheel = Raylib.GetMouseWheelMove();
+        if (wheel != 0)
+        {
+            q.Wheel(mouse, -wheel * 60);
+        }
+        for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+        {
+            if (c >= 32 && c <= 0x10FFFF && c is < 0xD800 or > 0xDFFF)
+            {
+                q.TypeText(char.ConvertFromUtf32(c));
+            }
+        }
+        var modifiers = Modifiers();
+        foreach (var (key, engineKey, repeats) in Keys)
+        {
+            if (Raylib.IsKeyPressed(key) || repeats && Raylib.IsKeyPressedRepeat(key))
+            {
+                q.Key(engineKey, modifiers);
+            }
+        }
+    }
+}
+
+/// <summary>The system clipboard through the window.</summary>
+internal sealed class WindowClipboard : IClipboard
+{
+    public string GetText() => Raylib.GetClipboardText_() ?? "";
+
+    public void SetText(string text) => Raylib.SetClipboardText(text);
 }
 
 /// <summary>Writes errors nobody handled to standard error and to the log in the data folder.</summary>

@@ -5,6 +5,7 @@ using Kickvane.Server.Data;
 using Kickvane.Server.Endpoints;
 using Kickvane.Server.Mail;
 using Kickvane.Server.Push;
+using Kickvane.Server.Social;
 using Microsoft.AspNetCore.Diagnostics;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
@@ -60,7 +61,7 @@ public static class KickvaneServer
 {
     public static async Task<ServerHandle> StartAsync(ServerOptions options, CancellationToken cancellationToken = default)
     {
-        Directory.CreateDirectory(options.DataFolder);
+        OwnerOnly.Folder(options.DataFolder);
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
         builder.WebHost.UseKestrelHttpsConfiguration();
         // Settings arrive through ServerOptions only; a host's own appsettings.json beside the binary is not ours.
@@ -81,6 +82,7 @@ public static class KickvaneServer
         builder.Logging.AddFilter("Microsoft.AspNetCore.Routing", LogLevel.Warning);
         builder.Logging.AddFilter("Microsoft.AspNetCore.Http.Result", LogLevel.Warning);
 
+        var plainBeyondLoopback = new List<string>();
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
             kestrel.AddServerHeader = false;
@@ -98,6 +100,10 @@ public static class KickvaneServer
                     throw new InvalidOperationException($"Urls: '{url}' must be http:// or https:// with an IP address, localhost or * as host.");
                 }
                 var address = uri.Host is "localhost" ? IPAddress.Loopback : IPAddress.Parse(uri.Host.Trim('[', ']'));
+                if (uri.Scheme == Uri.UriSchemeHttp && !IPAddress.IsLoopback(address))
+                {
+                    plainBeyondLoopback.Add(url);
+                }
                 kestrel.Listen(address, uri.Port, listen =>
                 {
                     listen.Protocols = HttpProtocols.Http1;
@@ -123,19 +129,18 @@ public static class KickvaneServer
         builder.Services.AddSingleton(options.Clock);
         builder.Services.AddSingleton<UserStore>();
         builder.Services.AddSingleton<MatchStore>();
-        builder.Services.AddSingleton(new PasswordHasher(options.PasswordHashIterations));
+        builder.Services.AddSingleton(new PasswordHasher(options.PasswordHashIterations, options.PasswordHashConcurrency));
+        var limits = new RateLimits(options.RateLimits);
+        builder.Services.AddSingleton(limits);
+        builder.Services.AddRateLimiter(limits.Configure);
+        builder.Services.AddSingleton<SignInThrottle>();
         builder.Services.AddSingleton(new UploadSigner(UploadSigner.LoadOrCreateKey(options.UploadSigningKey, options.DataFolder)));
         builder.Services.AddSingleton(new Outbox(options.ResolvedOutboxFolder, options.Clock));
         builder.Services.AddSingleton<ServerAddress>();
         builder.Services.AddSingleton<TurnNotifier>();
-        if (options.PushSender is { } sender)
-        {
-            builder.Services.AddSingleton(sender);
-        }
-        else
-        {
-            builder.Services.AddSingleton<IPushSender, LogPushSender>();
-        }
+        ServerDescription.AddServices(builder.Services);
+        LivePush.AddServices(builder.Services, options);
+        StandInNetwork.AddServices(builder.Services, options);
 
         var app = builder.Build();
         try
@@ -152,6 +157,11 @@ public static class KickvaneServer
             throw;
         }
 
+        if (ForwardedHeaders(options) is { } forwarded)
+        {
+            app.UseForwardedHeaders(forwarded);
+        }
+        ReplyHeaders.Use(app);
         app.UseExceptionHandler(errorApp => errorApp.Run(async context =>
         {
             var error = context.Features.Get<IExceptionHandlerFeature>()?.Error;
@@ -169,6 +179,7 @@ public static class KickvaneServer
             var key = response.StatusCode switch
             {
                 404 => "error.notfound",
+                415 => "error.unsupportedmediatype",
                 405 => "error.methodnotallowed",
                 413 => "error.bodytoolarge",
                 _ => "error.badrequest",
@@ -176,11 +187,19 @@ public static class KickvaneServer
             await response.WriteAsJsonAsync(new Wire.GenericResult(response.StatusCode, [key]), Wire.WireJson.Options);
         });
 
+        app.UseRateLimiter();
+
         HealthEndpoints.Map(app);
-        UsersEndpoints.Map(app);
+        AccountsEndpoints.Map(app);
+        LinkPagesEndpoints.Map(app);
+        SocialSignInEndpoints.Map(app);
+        FriendsAndProfileEndpoints.Map(app);
         MatchesEndpoints.Map(app);
         MatchStatesEndpoints.Map(app);
         StorageEndpoints.Map(app);
+        PushEndpoints.Map(app);
+        StandInNetwork.Map(app, options);
+        ServerDescription.Map(app);
 
         await app.StartAsync(cancellationToken);
 
@@ -188,7 +207,35 @@ public static class KickvaneServer
         var baseUrl = bound.Replace("0.0.0.0", "127.0.0.1").Replace("[::]", "127.0.0.1").TrimEnd('/') + "/";
         var publicUrl = string.IsNullOrWhiteSpace(options.PublicUrl) ? baseUrl : options.PublicUrl.TrimEnd('/') + "/";
         app.Services.GetRequiredService<ServerAddress>().PublicUrl = publicUrl;
+        if (plainBeyondLoopback.Count > 0)
+        {
+            app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Kickvane.Server").LogWarning(
+                "listening on {Urls} over plain HTTP beyond this machine: passwords and access tokens cross the network unencrypted; " +
+                "use an https address with a certificate, or a TLS proxy in front", string.Join(", ", plainBeyondLoopback));
+        }
         return new ServerHandle(app, baseUrl);
+    }
+
+    /// <summary>Who may name the client's address in X-Forwarded-For: only the proxies an operator lists.</summary>
+    private static ForwardedHeadersOptions? ForwardedHeaders(ServerOptions options)
+    {
+        var proxies = (options.TrustedProxies ?? "").Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        if (proxies.Length == 0)
+        {
+            return null;
+        }
+        var forwarded = new ForwardedHeadersOptions { ForwardedHeaders = Microsoft.AspNetCore.HttpOverrides.ForwardedHeaders.XForwardedFor | Microsoft.AspNetCore.HttpOverrides.ForwardedHeaders.XForwardedProto };
+        forwarded.KnownProxies.Clear();
+        forwarded.KnownIPNetworks.Clear();
+        foreach (var proxy in proxies)
+        {
+            if (!IPAddress.TryParse(proxy, out var address))
+            {
+                throw new InvalidOperationException($"TrustedProxies: '{proxy}' is not an IP address.");
+            }
+            forwarded.KnownProxies.Add(address);
+        }
+        return forwarded;
     }
 
     private static IConnectionFactory CreateConnectionFactory(ServerOptions options) => options.ResolvedDatabaseProvider() switch

@@ -57,10 +57,34 @@ public sealed class ServerOptions
     public TimeSpan PokeInterval { get; set; } = TimeSpan.FromHours(2);
     public int SuggestedPlayerCount { get; set; } = 10;
 
+    /// <summary>An access token unused for this long stops working; the player signs in again.</summary>
+    public TimeSpan SessionIdleTimeout { get; set; } = TimeSpan.FromDays(30);
+
+    /// <summary>At most this many password hashes are worked out at once; further sign-ins wait their turn.</summary>
+    public int PasswordHashConcurrency { get; set; } = Math.Max(1, Environment.ProcessorCount / 2);
+
+    /// <summary>How often each client address and each account may call the costly or mass-producible endpoints.</summary>
+    public RateLimitOptions RateLimits { get; set; } = new();
+
+    /// <summary>Addresses of reverse proxies whose X-Forwarded-For names the real client, ';'-separated.</summary>
+    public string? TrustedProxies { get; set; }
+
     /// <summary>Verifies Facebook access tokens; until one is set both Facebook sign-in calls are refused.</summary>
     public IFacebookProvider? FacebookProvider { get; set; }
 
-    /// <summary>Delivers turn notices; by default they are written to the log.</summary>
+    /// <summary>
+    /// Serves the stand-in social network under social/ (demo accounts, sign-in page, tokens, Graph queries,
+    /// invite dialog) and trusts the access tokens it issues for Facebook sign-in.
+    /// </summary>
+    public bool SocialStandIn { get; set; }
+
+    /// <summary>The app ids the stand-in network knows, separated by ';'.</summary>
+    public string SocialStandInAppIds { get; set; } = "kickvane-desktop";
+
+    /// <summary>How long an access token of the stand-in network lasts.</summary>
+    public TimeSpan SocialTokenLifetime { get; set; } = TimeSpan.FromHours(2);
+
+    /// <summary>Delivers turn notices; by default to the players' live push streams (push/stream).</summary>
     public IPushSender? PushSender { get; set; }
 
     public TimeProvider Clock { get; set; } = TimeProvider.System;

@@ -129,11 +129,15 @@ public abstract class AccountTests(ServerFixture fixture)
     [MemberData(nameof(SignedInEndpoints))]
     public async Task Signed_in_calls_answer_401_without_a_token_or_with_an_unknown_one(string verb, string path)
     {
+        // A stranger's body is not even read: a malformed one gets the same 401.
         foreach (var api in new[] { server.Anonymous(), new Api(server.Server.BaseUrl, "not-a-token"), new Api(server.Server.BaseUrl, new string('A', 43)) })
         {
-            var (status, reply) = await api.SendAsync(new HttpMethod(verb), path, "{}");
-            Assert.Equal(401, status);
-            Assert.Equal(["auth.tokeninvalid"], reply.Errors());
+            foreach (var body in new[] { "{}", "{" })
+            {
+                var (status, reply) = await api.SendAsync(new HttpMethod(verb), path, body);
+                Assert.Equal(401, status);
+                Assert.Equal(["auth.tokeninvalid"], reply.Errors());
+            }
         }
     }
 
@@ -345,6 +349,10 @@ public abstract class AccountTests(ServerFixture fixture)
         { "PUT", "users/pushToken", "{\"pushToken\": {\"nested\": true}}" },
         { "POST", "users/addFacebookFriends", "{\"facebook_ids\": [\"12\"]}" },
         { "POST", "users/addFacebookFriends", "{\"facebook_ids\": [1.5]}" },
+        { "POST", "users/login", "[\"a@b.cd\"]" },
+        { "POST", "users/register", "{\"email\": " },
+        { "POST", "users/facebookRegister", "{\"facebook_id\": \"12\"}" },
+        { "POST", "users/resetPasswordRequest", "" },
     };
 
     [SkippableTheory]
@@ -393,4 +401,5 @@ public abstract class AccountTests(ServerFixture fixture)
 
 public sealed class AccountTestsOnSqlite(ServerFixture fixture) : AccountTests(fixture), IClassFixture<ServerFixture>;
 
+[RequiresPostgres]
 public sealed class AccountTestsOnPostgres(PostgresServerFixture fixture) : AccountTests(fixture), IClassFixture<PostgresServerFixture>;

@@ -135,8 +135,10 @@ public abstract class WithoutFacebookTests(ServerFixture fixture)
 
 public sealed class FacebookTestsOnSqlite(FacebookFixture fixture) : FacebookTests(fixture), IClassFixture<FacebookFixture>;
 
+[RequiresPostgres]
 public sealed class FacebookTestsOnPostgres(PostgresFacebookFixture fixture) : FacebookTests(fixture), IClassFixture<PostgresFacebookFixture>;
 
 public sealed class WithoutFacebookTestsOnSqlite(ServerFixture fixture) : WithoutFacebookTests(fixture), IClassFixture<ServerFixture>;
 
+[RequiresPostgres]
 public sealed class WithoutFacebookTestsOnPostgres(PostgresServerFixture fixture) : WithoutFacebookTests(fixture), IClassFixture<PostgresServerFixture>;

@@ -37,6 +37,7 @@ public abstract class HealthAndMigrationTests : IAsyncLifetime
     private async Task<ServerHandle> StartAsync()
     {
         var options = new ServerOptions { Port = 0, DataFolder = folder, LogToConsole = false, PasswordHashIterations = 1000 };
+        RoomyLimits.Apply(options.RateLimits);
         database.Configure(options);
         var server = await KickvaneServer.StartAsync(options);
         lock (servers)
@@ -92,7 +93,7 @@ public abstract class HealthAndMigrationTests : IAsyncLifetime
             cmd.CommandText = "SELECT COUNT(*), MIN(version), MAX(version) FROM schema_version";
             await using var reader = await cmd.ExecuteReaderAsync();
             Assert.True(await reader.ReadAsync());
-            Assert.Equal((1L, 1L, 1L), (Convert.ToInt64(reader.GetValue(0)), Convert.ToInt64(reader.GetValue(1)), Convert.ToInt64(reader.GetValue(2))));
+            Assert.Equal(((long)Schema.LatestVersion, 1L, (long)Schema.LatestVersion), (Convert.ToInt64(reader.GetValue(0)), Convert.ToInt64(reader.GetValue(1)), Convert.ToInt64(reader.GetValue(2))));
         }
         var (_, guest) = await new Api(started[0].BaseUrl, null).GetAsync("users/newAccount");
         foreach (var server in started)
@@ -105,4 +106,5 @@ public abstract class HealthAndMigrationTests : IAsyncLifetime
 
 public sealed class HealthAndMigrationTestsOnSqlite() : HealthAndMigrationTests(new SqliteTestDatabase());
 
+[RequiresPostgres]
 public sealed class HealthAndMigrationTestsOnPostgres() : HealthAndMigrationTests(new PostgresTestDatabase());

@@ -30,9 +30,10 @@ public abstract class MatchLifecycleTests(ServerFixture fixture)
         Assert.Equal("Active", opened["status"]!.GetValue<string>());
         Assert.Empty(opened.States());
 
+        // One open quick match a player: asking again hands back the one that waits, so nobody can sit in
+        // twenty of them to be paired with every newcomer.
         var mineAgain = await QuickMatchAsync(opener);
-        Assert.NotEqual(opened.Id(), mineAgain.Id());
-        Assert.Equal(opener.Id, mineAgain["user1"]!.Id());
+        Assert.Equal(opened.Id(), mineAgain.Id());
 
         var joined = await QuickMatchAsync(joiner);
         Assert.Equal(opened.Id(), joined.Id());
@@ -40,7 +41,10 @@ public abstract class MatchLifecycleTests(ServerFixture fixture)
         Assert.Equal(opener.Id, joined.Int("user_turn_id"));
 
         var next = await QuickMatchAsync(second);
-        Assert.Equal(mineAgain.Id(), next.Id());
+        Assert.NotEqual(opened.Id(), next.Id());
+        Assert.Equal(second.Id, next["user1"]!.Id());
+        // A player in a paired quick match may open, or here join, another.
+        Assert.Equal(next.Id(), (await QuickMatchAsync(opener)).Id());
     }
 
     [SkippableFact]
@@ -186,6 +190,8 @@ public abstract class MatchLifecycleTests(ServerFixture fixture)
         {
             Assert.Equal(200, (await DefendAsync(bob, id, e!.Id(), 1)).Status);
         }
+        var kickOff = await MatchAsync(bob, id);
+        Assert.Equal(200, (await AttackAsync(bob, id, Run(kickOff, bob.Id, [0]))).Status);
 
         Assert.Equal(200, (await alice.Api.PutAsync($"matches/cancel/{id}")).Status);
         var final = await MatchAsync(alice, id);
@@ -336,4 +342,5 @@ internal static class TurnRulesAward
 
 public sealed class MatchLifecycleTestsOnSqlite(ServerFixture fixture) : MatchLifecycleTests(fixture), IClassFixture<ServerFixture>;
 
+[RequiresPostgres]
 public sealed class MatchLifecycleTestsOnPostgres(PostgresServerFixture fixture) : MatchLifecycleTests(fixture), IClassFixture<PostgresServerFixture>;

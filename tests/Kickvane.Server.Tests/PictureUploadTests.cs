@@ -93,4 +93,5 @@ public abstract class PictureUploadTests(ServerFixture fixture)
 
 public sealed class PictureUploadTestsOnSqlite(ServerFixture fixture) : PictureUploadTests(fixture), IClassFixture<ServerFixture>;
 
+[RequiresPostgres]
 public sealed class PictureUploadTestsOnPostgres(PostgresServerFixture fixture) : PictureUploadTests(fixture), IClassFixture<PostgresServerFixture>;

@@ -450,4 +450,5 @@ public abstract class PlayTests(ServerFixture fixture)
 
 public sealed class PlayTestsOnSqlite(ServerFixture fixture) : PlayTests(fixture), IClassFixture<ServerFixture>;
 
+[RequiresPostgres]
 public sealed class PlayTestsOnPostgres(PostgresServerFixture fixture) : PlayTests(fixture), IClassFixture<PostgresServerFixture>;

@@ -30,4 +30,5 @@ public abstract class QuickMatchConcurrencyTests(ServerFixture fixture)
 
 public sealed class QuickMatchConcurrencyTestsOnSqlite(ServerFixture fixture) : QuickMatchConcurrencyTests(fixture), IClassFixture<ServerFixture>;
 
+[RequiresPostgres]
 public sealed class QuickMatchConcurrencyTestsOnPostgres(PostgresServerFixture fixture) : QuickMatchConcurrencyTests(fixture), IClassFixture<PostgresServerFixture>;

@@ -47,7 +47,7 @@ public abstract class RestartTests
             await using var db = await again.Services.GetRequiredService<IConnectionFactory>().OpenAsync();
             await using var cmd = db.CreateCommand();
             cmd.CommandText = "SELECT COUNT(*) FROM schema_version";
-            Assert.Equal(1L, Convert.ToInt64(await cmd.ExecuteScalarAsync(), System.Globalization.CultureInfo.InvariantCulture));
+            Assert.Equal((long)Schema.LatestVersion, Convert.ToInt64(await cmd.ExecuteScalarAsync(), System.Globalization.CultureInfo.InvariantCulture));
         }
         finally
         {
@@ -61,6 +61,7 @@ public sealed class RestartTestsOnSqlite : RestartTests
     protected override ServerFixture NewFixture() => new();
 }
 
+[RequiresPostgres]
 public sealed class RestartTestsOnPostgres : RestartTests
 {
     protected override ServerFixture NewFixture() => new PostgresServerFixture();

@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using Kickvane.Server.Tests.Support;
+using Kickvane.TestSupport;
 using static Kickvane.Server.Tests.Support.Play;
 
 namespace Kickvane.Server.Tests;
@@ -28,6 +29,10 @@ public sealed class TwoServerFixture : IAsyncLifetime
             ["PasswordHashIterations"] = "1000",
             ["ConsoleLogLevel"] = "Warning",
         };
+        foreach (var (key, value) in RoomyLimits.Settings())
+        {
+            settings[key] = value;
+        }
         // Both at once, so they also race to set up the schema of the empty database.
         Servers = await Task.WhenAll(Enumerable.Range(0, 2).Select(_ => ServerProcess.StartAsync(settings, TimeSpan.FromSeconds(90))));
     }
@@ -58,6 +63,7 @@ public sealed class TwoServerFixture : IAsyncLifetime
     }
 }
 
+[RequiresPostgres]
 public sealed class TwoServerProcessTests : IClassFixture<TwoServerFixture>
 {
     private readonly TwoServerFixture servers;

@@ -57,6 +57,14 @@ public sealed class GameServerConnection : IAsyncDisposable, IDisposable
         }
     }
 
+    /// <summary>Where the server is, in a few words for the console.</summary>
+    public string Describe() => Local switch
+    {
+        null => "configured",
+        { IsHost: true } => "hosted by this copy",
+        _ => "hosted by another copy on this machine",
+    };
+
     public ValueTask DisposeAsync() => Local?.DisposeAsync() ?? ValueTask.CompletedTask;
 
     public void Dispose() => DisposeAsync().AsTask().GetAwaiter().GetResult();

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Kickvane.Engine;
 using Raylib_cs;
 
@@ -27,6 +29,7 @@ internal sealed class RaylibAudio : IAudioBackend, IDisposable
     {
         try
         {
+            QuietAlsa();
             Raylib.InitAudioDevice();
             return Raylib.IsAudioDeviceReady() ? new RaylibAudio(folder) : null;
         }
@@ -34,6 +37,29 @@ internal sealed class RaylibAudio : IAudioBackend, IDisposable
         {
             return null;
         }
+    }
+
+    /// <summary>
+    /// On Linux the ALSA library writes its complaints (no card, unknown PCM...) straight to standard error while
+    /// the sound library probes for a device; with no sound device that is some thirty lines on every start.
+    /// They go to a handler that drops them: whether sound works is told by the device being ready.
+    /// </summary>
+    private static unsafe void QuietAlsa()
+    {
+        if (!OperatingSystem.IsLinux() || !NativeLibrary.TryLoad("libasound.so.2", out var alsa))
+        {
+            return;
+        }
+        if (NativeLibrary.TryGetExport(alsa, "snd_lib_error_set_handler", out var setHandler))
+        {
+            ((delegate* unmanaged[Cdecl]<delegate* unmanaged[Cdecl]<nint, int, nint, int, nint, void>, int>)setHandler)(&DropAlsaMessage);
+        }
+    }
+
+    // ALSA's handler takes a printf format and arguments after it; they are never read, so the fixed part is all it declares.
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void DropAlsaMessage(nint file, int line, nint function, int error, nint format)
+    {
     }
 
     public object? Play(string clipPath, float volume, bool loop)

@@ -330,27 +330,39 @@ internal sealed class TreeRenderer : IDisposable
         return (font, pixelSize);
     }
 
+    /// <summary>How long the caret shows steadily after it moves, before it blinks.</summary>
+    private const double CaretSteadySeconds = 0.6;
+
+    /// <summary>
+    /// The input's text where the input's own layout puts it (scrolled so the caret stays in view), the selection
+    /// band behind it, the caret at its letter, and a ring while the input has the keyboard.
+    /// </summary>
     private void DrawInput(TextInput t, Rectangle r, float opacity)
     {
-        var pad = 20 * Scale;
         var pixelSize = t.FontSize * Scale;
         var font = fonts.For(false, pixelSize);
         var empty = t.Value.Length == 0;
-        var shown = empty ? t.Placeholder : t.DisplayText;
-        var colour = (empty ? t.PlaceholderColour : t.TextColour).ToRay(opacity);
-        var inner = new Rectangle(r.X + pad, r.Y, Math.Max(0, r.Width - 2 * pad), r.Height);
+        var inner = new Rectangle(r.X + t.PaddingLeft * Scale, r.Y, t.InnerWidth * Scale, r.Height);
         PushClip(inner);
-        var width = Raylib.MeasureTextEx(font, empty ? "" : shown, pixelSize, 0).X;
-        // A long entry scrolls left so its end, where typing happens, stays in view.
-        var x = inner.X + Math.Min(0, inner.Width - width - 4 * Scale);
         var y = r.Y + (r.Height - pixelSize) / 2;
-        if (shown.Length > 0)
+        if (t.IsFocused && t.HasSelection)
         {
-            Raylib.DrawTextEx(font, shown, new Vector2(MathF.Round(empty ? inner.X : x), MathF.Round(y)), pixelSize, 0, colour);
+            var x0 = WindowX(t.CaretX(t.SelectionStart));
+            var x1 = WindowX(t.CaretX(t.SelectionEnd));
+            Raylib.DrawRectangleRec(new Rectangle(x0, y, x1 - x0, pixelSize), t.SelectionColour.ToRay(opacity));
         }
-        if (t.IsFocused && (int)(engine.Clock.Time * 2) % 2 == 0)
+        if (empty && t.Placeholder.Length > 0)
         {
-            var caretX = (empty ? inner.X : x + width) + 2 * Scale;
+            Raylib.DrawTextEx(font, t.Placeholder, new Vector2(MathF.Round(inner.X), MathF.Round(y)), pixelSize, 0, t.PlaceholderColour.ToRay(opacity));
+        }
+        else if (!empty)
+        {
+            Raylib.DrawTextEx(font, t.DisplayText, new Vector2(MathF.Round(WindowX(t.TextLeft)), MathF.Round(y)), pixelSize, 0, t.TextColour.ToRay(opacity));
+        }
+        var sinceMove = engine.Clock.Time - t.CaretMovedAt;
+        if (t.IsFocused && (sinceMove < CaretSteadySeconds || (int)(sinceMove * 2) % 2 == 0))
+        {
+            var caretX = MathF.Round(WindowX(t.CaretX(t.CaretIndex)));
             Raylib.DrawRectangleRec(new Rectangle(caretX, y, Math.Max(1, 2 * Scale), pixelSize), t.TextColour.ToRay(opacity));
         }
         PopClip();
@@ -359,6 +371,8 @@ internal sealed class TreeRenderer : IDisposable
             Raylib.DrawRectangleRoundedLinesEx(r, Roundness(t.CornerRadius, r), 12, Math.Max(1, 3 * Scale), new Color(46, 125, 255, (int)(255 * opacity)));
         }
     }
+
+    private float WindowX(float canvasX) => Origin.X + canvasX * Scale;
 
     /// <summary>The control (or the nearest above it) of type <typeparamref name="T"/>, or null.</summary>
     public static T? Under<T>(GameObject? o) where T : class

@@ -2,17 +2,50 @@ using System.Numerics;
 
 namespace Kickvane.Engine;
 
-/// <summary>Keys the UI reacts to; typed characters arrive as text instead.</summary>
+/// <summary>
+/// Keys the UI reacts to. Typed characters arrive as text instead; a letter or digit key also arrives as a key
+/// so that shortcuts (Ctrl+C, a button's key) work, and a focused input ignores those it does not edit with.
+/// </summary>
 public enum InputKey
 {
     Backspace,
     Tab,
     Enter,
     Escape,
+    Delete,
+    Left,
+    Right,
+    Up,
+    Down,
+    Home,
+    End,
+    A,
+    C,
+    P,
+    V,
+    X,
+    D1,
+    D2,
+    D3,
+}
+
+/// <summary>Modifier keys held down with a key.</summary>
+[Flags]
+public enum InputModifiers
+{
+    None = 0,
+    Shift = 1,
+    Control = 2,
 }
 
 /// <summary>One input event, in canvas units for pointer positions.</summary>
-public readonly record struct InputEvent(InputEventKind Kind, Vector2 Position, float Amount = 0, string? Text = null, InputKey Key = default);
+public readonly record struct InputEvent(
+    InputEventKind Kind,
+    Vector2 Position,
+    float Amount = 0,
+    string? Text = null,
+    InputKey Key = default,
+    InputModifiers Modifiers = InputModifiers.None);
 
 public enum InputEventKind
 {
@@ -37,7 +70,9 @@ public sealed class InputQueue
 
     public int PendingCount => events.Count;
 
-    public void PointerDown(Vector2 at) => Push(new InputEvent(InputEventKind.PointerDown, at));
+    /// <summary>The pointer pressed at a place; with Shift held a press in a text input extends its selection.</summary>
+    public void PointerDown(Vector2 at, InputModifiers modifiers = InputModifiers.None) =>
+        Push(new InputEvent(InputEventKind.PointerDown, at, Modifiers: modifiers));
 
     public void PointerUp(Vector2 at) => Push(new InputEvent(InputEventKind.PointerUp, at));
 
@@ -62,7 +97,8 @@ public sealed class InputQueue
         }
     }
 
-    public void Key(InputKey key) => Push(new InputEvent(InputEventKind.Key, PointerPosition, Key: key));
+    public void Key(InputKey key, InputModifiers modifiers = InputModifiers.None) =>
+        Push(new InputEvent(InputEventKind.Key, PointerPosition, Key: key, Modifiers: modifiers));
 
     private void Push(InputEvent e)
     {

@@ -10,6 +10,12 @@ public sealed partial class GameEngine
     public int RunningRoutineCount => routines.Count(r => r.IsRunning);
 
     /// <summary>
+    /// Whether a routine waits on work outside the frame loop (a server reply, a decode): stepping frames faster
+    /// does not bring it sooner.
+    /// </summary>
+    public bool AwaitsOutsideWork => routines.Exists(static r => r.AwaitsOutsideWork);
+
+    /// <summary>
     /// Starts a routine owned by <paramref name="owner"/> (a component), or by the active scene when none is
     /// given. Its first step runs now; later steps run once a frame.
     /// </summary>

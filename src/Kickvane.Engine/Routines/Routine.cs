@@ -5,7 +5,7 @@ namespace Kickvane.Engine;
 /// <summary>
 /// A frame-stepped routine: an iterator the engine advances one step a frame. Its first step runs when it is
 /// started; each later frame advances it once. A step may yield null (next frame), a <see cref="WaitForSeconds"/>,
-/// a <see cref="WaitUntil"/>, another routine or a nested iterator (run to its end first). A routine belongs to
+/// a <see cref="WaitUntil"/>, a <see cref="WaitForTask"/>, another routine or a nested iterator (run to its end first). A routine belongs to
 /// a component, an object or a scene and stops when its owner goes.
 /// </summary>
 public sealed class Routine
@@ -36,6 +36,9 @@ public sealed class Routine
     internal object? Waiting { get; private set; }
 
     internal double WaitUntilTime { get; private set; }
+
+    /// <summary>Whether the routine waits on work outside the frame loop (a reply, a decode) that has not finished.</summary>
+    internal bool AwaitsOutsideWork => IsRunning && Waiting is WaitForTask { Task.IsCompleted: false };
 
     /// <summary>Stops the routine; it takes no more steps.</summary>
     public void Stop()
@@ -68,6 +71,8 @@ public sealed class Routine
                 return true;
             case WaitUntil until when !until.Condition():
                 return true;
+            case WaitForTask task when !task.Task.IsCompleted:
+                return true;
             case Routine inner when inner.IsRunning:
                 return true;
         }
@@ -99,6 +104,12 @@ public sealed class Routine
                     }
                     Waiting = until;
                     return true;
+                case WaitForTask task:
+                    if (!task.Task.IsCompleted)
+                    {
+                        Waiting = task;
+                    }
+                    return true;
                 case Routine inner:
                     Waiting = inner;
                     return true;
@@ -125,4 +136,15 @@ public sealed class WaitUntil
     public WaitUntil(Func<bool> condition) => Condition = condition;
 
     public Func<bool> Condition { get; }
+}
+
+/// <summary>
+/// Yielded by a routine: resume in the first frame after the task has finished. The task runs outside the frame
+/// loop (an HTTP exchange, a decode on the thread pool), so the engine can tell that it waits on the outside.
+/// </summary>
+public sealed class WaitForTask
+{
+    public WaitForTask(Task task) => Task = task;
+
+    public Task Task { get; }
 }

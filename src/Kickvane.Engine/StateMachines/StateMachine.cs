@@ -4,11 +4,14 @@ namespace Kickvane.Engine;
 /// A named state machine on an object. It enters <see cref="InitialState"/> when it starts; a named event sent
 /// to it runs <see cref="EventReceived"/> and, if the current state has a transition for the event, leaves the
 /// state and enters the target. Find one with <see cref="StateMachineExtensions.FindStateMachine"/>.
+/// A machine checks itself when it joins a scene: a transition or an initial state naming a state it does not
+/// have is refused then, with the names in the message, rather than when the event first fires.
 /// </summary>
 public sealed class StateMachine : Component
 {
     private readonly Dictionary<string, MachineState> states = new(StringComparer.Ordinal);
     private readonly List<string> received = new();
+    private bool checkedWhole;
 
     public StateMachine(string name)
     {
@@ -39,6 +42,39 @@ public sealed class StateMachine : Component
     {
         states[state.Name] = state;
         InitialState ??= state.Name;
+        checkedWhole = false;
+    }
+
+    /// <summary>
+    /// Fails when the initial state or the target of any transition is not one of the machine's states. The
+    /// engine calls it when the machine joins a scene; a machine that fails it takes no event.
+    /// </summary>
+    public void Validate()
+    {
+        if (checkedWhole)
+        {
+            return;
+        }
+        var faults = new List<string>();
+        if (InitialState is not null && !states.ContainsKey(InitialState))
+        {
+            faults.Add($"its initial state \"{InitialState}\" is not one of its states");
+        }
+        foreach (var state in states.Values)
+        {
+            foreach (var (eventName, target) in state.Transitions)
+            {
+                if (!states.ContainsKey(target))
+                {
+                    faults.Add($"\"{state.Name}\" goes on \"{eventName}\" to \"{target}\", a state it does not have");
+                }
+            }
+        }
+        if (faults.Count > 0)
+        {
+            throw new InvalidOperationException($"The state machine \"{Name}\" is not whole: {string.Join("; ", faults)}.");
+        }
+        checkedWhole = true;
     }
 
     /// <summary>Delivers a named event.</summary>
@@ -71,12 +107,15 @@ public sealed class StateMachine : Component
         next.OnEnter?.Invoke();
     }
 
+    protected override void Awake() => Validate();
+
     protected override void Start() => EnsureEntered();
 
     protected override void Update() => Current?.OnUpdate?.Invoke();
 
     private void EnsureEntered()
     {
+        Validate();
         if (Current is null && InitialState is not null)
         {
             GoTo(InitialState);

@@ -41,9 +41,59 @@ public sealed class FileKeyValueStore : IKeyValueStore
 
     /// <summary>The data folder for a given <see cref="DataDirVariable"/> value (null or blank when unset).</summary>
     public static string DataFolder(string? dataDirSetting) =>
-        string.IsNullOrWhiteSpace(dataDirSetting)
-            ? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData, Environment.SpecialFolderOption.Create), "Kickvane")
-            : Path.GetFullPath(dataDirSetting);
+        string.IsNullOrWhiteSpace(dataDirSetting) ? DefaultDataFolder() : Path.GetFullPath(dataDirSetting);
+
+    /// <summary>
+    /// The per-user folder for the app's data: <c>%APPDATA%\Kickvane</c> on Windows; elsewhere the folder for
+    /// application data rather than settings (<c>$XDG_DATA_HOME/Kickvane</c>, by default <c>~/.local/share/Kickvane</c>,
+    /// on Linux; <c>~/Library/Application Support/Kickvane</c> on macOS).
+    /// </summary>
+    public static string DefaultDataFolder() => Path.Combine(Environment.GetFolderPath(
+        OperatingSystem.IsWindows() ? Environment.SpecialFolder.ApplicationData : Environment.SpecialFolder.LocalApplicationData,
+        Environment.SpecialFolderOption.DoNotVerify), "Kickvane");
+
+    /// <summary>Where earlier versions kept the data on Linux and macOS (the settings folder, <c>~/.config/Kickvane</c>).</summary>
+    public static string EarlierDefaultDataFolder() => Path.Combine(Environment.GetFolderPath(
+        Environment.SpecialFolder.ApplicationData, Environment.SpecialFolderOption.DoNotVerify), "Kickvane");
+
+    /// <summary>
+    /// Moves the data an earlier version left in <paramref name="earlier"/> to <paramref name="current"/>, so the
+    /// stored player, the tutorial flag and the local server's database are kept. Only a folder that does not exist
+    /// yet receives it; an existing one is never overwritten. Answers whether anything was moved.
+    /// </summary>
+    public static bool MoveEarlierData(string earlier, string current)
+    {
+        if (Path.GetFullPath(earlier) == Path.GetFullPath(current) || !File.Exists(Path.Combine(earlier, FileName)) ||
+            Directory.Exists(current))
+        {
+            return false;
+        }
+        Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(current))!);
+        try
+        {
+            Directory.Move(earlier, current);
+        }
+        catch (IOException)
+        {
+            // Another file system: copy, then let go of the old folder.
+            CopyFolder(earlier, current);
+            Directory.Delete(earlier, recursive: true);
+        }
+        return true;
+    }
+
+    private static void CopyFolder(string from, string to)
+    {
+        Directory.CreateDirectory(to);
+        foreach (var file in Directory.GetFiles(from))
+        {
+            File.Copy(file, Path.Combine(to, Path.GetFileName(file)));
+        }
+        foreach (var folder in Directory.GetDirectories(from))
+        {
+            CopyFolder(folder, Path.Combine(to, Path.GetFileName(folder)));
+        }
+    }
 
     public bool HasKey(string key) => values.ContainsKey(key);
 

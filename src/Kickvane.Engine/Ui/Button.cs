@@ -20,6 +20,15 @@ public class Button : Image
     /// <summary>The main button of its form: Enter presses it.</summary>
     public bool IsDefault { get; set; }
 
+    /// <summary>The button that backs out of its popup or panel: Escape presses it.</summary>
+    public bool IsCancel { get; set; }
+
+    /// <summary>A click on this button leaves the keyboard with the input that has it (a password's show button).</summary>
+    public bool KeepsInputFocus { get; set; }
+
+    /// <summary>Keys that press this button while no text input takes them (a choice on 1, a menu on P).</summary>
+    public List<InputKey> ShortcutKeys { get; } = new();
+
     /// <summary>True when the button would take a tap now: interactable itself and under no locked group.</summary>
     public bool CanBeClicked => Interactable && InteractableInHierarchy && ActiveInHierarchy && !IsDestroyed;
 

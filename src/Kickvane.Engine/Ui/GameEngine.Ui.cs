@@ -7,6 +7,13 @@ public sealed partial class GameEngine
     private readonly List<InputEvent> inputBatch = new();
     private Button? pressedButton;
     private UiElement? pressedElement;
+    private TextInput? draggedInput;
+    private TextInput? lastPressedInput;
+    private double lastPressTime = double.NegativeInfinity;
+    private Vector2 lastPressAt;
+
+    /// <summary>Two presses on one input within this many seconds, close together, select a word.</summary>
+    public const double DoubleClickSeconds = 0.4;
 
     /// <summary>The measure used where no engine is at hand.</summary>
     public static ITextMeasurer FallbackTextMeasurer { get; } = new ApproximateTextMeasurer();
@@ -26,14 +33,27 @@ public sealed partial class GameEngine
     /// <summary>The text input that takes typed text, or null.</summary>
     public TextInput? FocusedInput { get; private set; }
 
+    /// <summary>The clipboard copy, cut and paste use; the desktop app sets the system's.</summary>
+    public IClipboard Clipboard { get; set; } = new MemoryClipboard();
+
     /// <summary>The button under a pressed pointer, drawn as held down; null when none is held.</summary>
     public Button? PressedButton => pressedButton is { IsDestroyed: false } ? pressedButton : null;
 
     /// <summary>The control the pointer is over (for hover looks), or null.</summary>
     public UiElement? HoveredElement { get; private set; }
 
-    /// <summary>Gives the keyboard to <paramref name="input"/> (or to nothing).</summary>
-    public void Focus(TextInput? input) => FocusedInput = input is { CanTakeInput: true } ? input : null;
+    /// <summary>
+    /// Gives the keyboard to <paramref name="input"/> (or to nothing). An input reached by the keyboard has all its
+    /// text selected, so typing replaces it, as on a desktop; one reached by the mouse gets the caret where it was pressed.
+    /// </summary>
+    public void Focus(TextInput? input, bool selectAll = false)
+    {
+        FocusedInput = input is { CanTakeInput: true } ? input : null;
+        if (selectAll)
+        {
+            FocusedInput?.SelectAll();
+        }
+    }
 
     /// <summary>Lays out every UI tree of the active scene and the survivors on the canvas.</summary>
     public void LayoutUi()
@@ -134,10 +154,15 @@ public sealed partial class GameEngine
         {
             case InputEventKind.PointerMove:
                 HoveredElement = HitTest(e.Position);
+                if (draggedInput is { CanTakeInput: true } dragged)
+                {
+                    dragged.DragTo(e.Position.X);
+                }
                 break;
             case InputEventKind.PointerDown:
                 pressedElement = HitTest(e.Position);
                 pressedButton = FindUp<Button>(pressedElement);
+                PressInput(e);
                 break;
             case InputEventKind.PointerUp:
                 PointerUp(e.Position);
@@ -150,10 +175,13 @@ public sealed partial class GameEngine
                 }
                 break;
             case InputEventKind.Text:
-                FocusedInput?.Append(e.Text ?? "");
+                if (KeyboardInput() is { } typingInto)
+                {
+                    typingInto.Insert(e.Text ?? "");
+                }
                 break;
             case InputEventKind.Key:
-                Key(e.Key);
+                Key(e.Key, e.Modifiers);
                 break;
         }
     }
@@ -166,13 +194,10 @@ public sealed partial class GameEngine
         var pressedOn = pressedElement;
         pressedButton = null;
         pressedElement = null;
+        draggedInput = null;
 
-        var input = FindUp<TextInput>(hit);
-        if (input is not null && ReferenceEquals(FindUp<TextInput>(pressedOn), input))
-        {
-            Focus(input);
-        }
-        else if (hit is not null || pressedOn is not null)
+        // A press on an input took the keyboard already, and a drag out of it keeps it.
+        if (FindUp<TextInput>(pressedOn) is null && (hit is not null || pressedOn is not null) && button is not { KeepsInputFocus: true })
         {
             FocusedInput = null;
         }
@@ -183,27 +208,101 @@ public sealed partial class GameEngine
         }
     }
 
-    private void Key(InputKey key)
+    /// <summary>
+    /// A press on a text input gives it the keyboard and puts the caret under the pointer (Shift extends the
+    /// selection to it); holding the press and moving selects; a second press soon after selects a word.
+    /// </summary>
+    private void PressInput(InputEvent e)
     {
+        var input = FindUp<TextInput>(pressedElement);
+        if (input is null || !input.CanTakeInput)
+        {
+            draggedInput = null;
+            return;
+        }
+        var now = Clock.Time;
+        var twice = ReferenceEquals(lastPressedInput, input) && now - lastPressTime <= DoubleClickSeconds
+            && Vector2.Distance(lastPressAt, e.Position) < 12;
+        Focus(input);
+        if (twice)
+        {
+            input.SelectWordAt(e.Position.X);
+            draggedInput = null;
+            lastPressTime = double.NegativeInfinity;
+            return;
+        }
+        input.PressAt(e.Position.X, e.Modifiers.HasFlag(InputModifiers.Shift));
+        draggedInput = input;
+        lastPressedInput = input;
+        lastPressTime = now;
+        lastPressAt = e.Position;
+    }
+
+    /// <summary>The focused input, if the keyboard can reach it now (no popup covers it).</summary>
+    private TextInput? KeyboardInput()
+    {
+        if (FocusedInput is not { CanTakeInput: true } input)
+        {
+            return null;
+        }
+        return ReachableByKeyboard().Contains(input) ? input : null;
+    }
+
+    /// <summary>
+    /// A key goes first to the focused input (editing keys; a letter or digit it types is not a shortcut), then
+    /// to the form: Tab and Shift+Tab move between inputs, Enter presses the form's main button, Escape backs
+    /// out (the cancel button of the topmost popup or panel, else the input lets go); then to a button that
+    /// has the key as its shortcut.
+    /// </summary>
+    private void Key(InputKey key, InputModifiers modifiers)
+    {
+        var input = KeyboardInput();
+        if (input is not null)
+        {
+            if (input.HandleKey(key, modifiers, Clipboard))
+            {
+                return;
+            }
+            if (key is not (InputKey.Tab or InputKey.Enter or InputKey.Escape))
+            {
+                return;
+            }
+        }
         switch (key)
         {
-            case InputKey.Backspace:
-                FocusedInput?.Backspace();
-                break;
-            case InputKey.Escape:
-                FocusedInput = null;
-                break;
             case InputKey.Tab:
-                FocusNextInput();
+                FocusNextInput(modifiers.HasFlag(InputModifiers.Shift) ? -1 : 1);
+                return;
+            case InputKey.Enter when input is not null:
+                PressDefaultButton(input);
+                return;
+            case InputKey.Escape:
+                if (PressCancelButton())
+                {
+                    return;
+                }
+                if (FocusedInput is not null)
+                {
+                    FocusedInput = null;
+                    return;
+                }
                 break;
-            case InputKey.Enter:
-                PressDefaultButton();
-                break;
+        }
+        if (PressShortcut(key))
+        {
+            return;
+        }
+        if (key == InputKey.Enter)
+        {
+            PressDefaultButton();
         }
     }
 
-    /// <summary>Moves the keyboard to the next input (in drawing order, wrapping) above the topmost modal control.</summary>
-    public void FocusNextInput()
+    /// <summary>
+    /// Moves the keyboard to the next input (or the one before, for <paramref name="step"/> −1) in reading order,
+    /// top to bottom and left to right, wrapping, among those above the topmost modal control.
+    /// </summary>
+    public void FocusNextInput(int step = 1)
     {
         var inputs = new List<TextInput>();
         foreach (var o in ReachableByKeyboard())
@@ -217,17 +316,76 @@ public sealed partial class GameEngine
         {
             return;
         }
-        var at = FocusedInput is null ? -1 : inputs.IndexOf(FocusedInput);
-        FocusedInput = inputs[(at + 1) % inputs.Count];
+        var ordered = inputs.OrderBy(t => MathF.Round(t.Bounds.Y / RowTolerance)).ThenBy(t => t.Bounds.X).ToList();
+        var at = FocusedInput is null ? -1 : ordered.IndexOf(FocusedInput);
+        var next = at < 0
+            ? (step > 0 ? 0 : ordered.Count - 1)
+            : ((at + step) % ordered.Count + ordered.Count) % ordered.Count;
+        Focus(ordered[next], selectAll: true);
     }
 
-    /// <summary>Presses the last default button drawn above the topmost modal control, if it can be clicked.</summary>
-    public bool PressDefaultButton()
+    /// <summary>Inputs whose tops are this close (in canvas units) count as one row for Tab.</summary>
+    private const float RowTolerance = 24;
+
+    /// <summary>
+    /// Presses the main button of the form <paramref name="from"/> belongs to: the default button in the
+    /// nearest group above the input that has one. Without an input, the last default button drawn above the
+    /// topmost modal control. Only buttons that can be clicked count.
+    /// </summary>
+    public bool PressDefaultButton(TextInput? from = null)
+    {
+        var reachable = ReachableByKeyboard();
+        if (from is not null)
+        {
+            for (var o = from.Parent; o is not null; o = o.Parent)
+            {
+                Button? inForm = null;
+                foreach (var d in o.SelfAndDescendants())
+                {
+                    if (d is Button { IsDefault: true, CanBeClicked: true } b && reachable.Contains(b))
+                    {
+                        inForm = b;
+                    }
+                }
+                if (inForm is not null)
+                {
+                    return inForm.Click();
+                }
+            }
+            return false;
+        }
+        Button? candidate = null;
+        foreach (var o in reachable)
+        {
+            if (o is Button { IsDefault: true, CanBeClicked: true } b)
+            {
+                candidate = b;
+            }
+        }
+        return candidate?.Click() ?? false;
+    }
+
+    /// <summary>Presses the last cancel button drawn above the topmost modal control, if one can be clicked.</summary>
+    public bool PressCancelButton()
     {
         Button? candidate = null;
         foreach (var o in ReachableByKeyboard())
         {
-            if (o is Button { IsDefault: true, CanBeClicked: true } b)
+            if (o is Button { IsCancel: true, CanBeClicked: true } b)
+            {
+                candidate = b;
+            }
+        }
+        return candidate?.Click() ?? false;
+    }
+
+    /// <summary>Presses the last button above the topmost modal control that has <paramref name="key"/> as a shortcut.</summary>
+    public bool PressShortcut(InputKey key)
+    {
+        Button? candidate = null;
+        foreach (var o in ReachableByKeyboard())
+        {
+            if (o is Button { CanBeClicked: true } b && b.ShortcutKeys.Contains(key))
             {
                 candidate = b;
             }

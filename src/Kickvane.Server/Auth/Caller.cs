@@ -9,7 +9,12 @@ internal static class Caller
 {
     private const string ItemKey = "kickvane.caller";
 
+    private const string TokenKey = "kickvane.token";
+
     public static int Id(HttpContext context) => (int)context.Items[ItemKey]!;
+
+    /// <summary>The access token this request came with, so a change of password can keep this session and end the others.</summary>
+    public static string Token(HttpContext context) => (string)context.Items[TokenKey]!;
 
     /// <summary>Endpoint filter: a missing or unknown token ends the request with 401.</summary>
     public static async ValueTask<object?> Require(EndpointFilterInvocationContext invocation, EndpointFilterDelegate next)
@@ -27,6 +32,13 @@ internal static class Caller
             return Http.Fail(StatusCodes.Status401Unauthorized, "auth.tokeninvalid");
         }
         context.Items[ItemKey] = userId.Value;
+        context.Items[TokenKey] = token;
+        var limits = context.RequestServices.GetRequiredService<RateLimits>();
+        if (!limits.TryAccountCall(context, userId.Value, out var retryAfter))
+        {
+            context.Response.Headers.RetryAfter = RateLimits.RetryAfterSeconds(retryAfter);
+            return Http.Fail(StatusCodes.Status429TooManyRequests, RateLimits.KeyOf(RateLimits.PolicyOf(context) ?? ""));
+        }
         return await next(invocation);
     }
 }

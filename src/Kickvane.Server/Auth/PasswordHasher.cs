@@ -4,19 +4,55 @@ using System.Text;
 
 namespace Kickvane.Server.Auth;
 
-/// <summary>Salted PBKDF2-SHA512. The iteration count travels inside each hash, so raising it later keeps old hashes valid.</summary>
-public sealed class PasswordHasher(int iterations)
+/// <summary>
+/// Salted PBKDF2-SHA512. The iteration count travels inside each hash, so raising it later keeps old hashes
+/// valid. At most <c>concurrency</c> hashes are worked out at once; the rest wait without holding a thread,
+/// so a flood of sign-ins queues here instead of taking every worker from the other requests.
+/// </summary>
+public sealed class PasswordHasher(int iterations, int concurrency = int.MaxValue)
 {
     public const int DefaultIterations = 210_000;
     private const int SaltBytes = 16;
     private const int HashBytes = 32;
     private const string Scheme = "pbkdf2-sha512";
 
+    private readonly SemaphoreSlim slots = new(Math.Clamp(concurrency, 1, 1024));
+
     public string Hash(string password)
     {
         var salt = RandomNumberGenerator.GetBytes(SaltBytes);
         var hash = Rfc2898DeriveBytes.Pbkdf2(Encoding.UTF8.GetBytes(password), salt, iterations, HashAlgorithmName.SHA512, HashBytes);
         return string.Join('$', Scheme, iterations.ToString(CultureInfo.InvariantCulture), Convert.ToBase64String(salt), Convert.ToBase64String(hash));
+    }
+
+    public async Task<string> HashAsync(string password, CancellationToken cancellationToken = default)
+    {
+        await slots.WaitAsync(cancellationToken);
+        try
+        {
+            return Hash(password);
+        }
+        finally
+        {
+            slots.Release();
+        }
+    }
+
+    public async Task<bool> VerifyAsync(string password, string? stored, CancellationToken cancellationToken = default)
+    {
+        if (string.IsNullOrEmpty(stored))
+        {
+            return false;
+        }
+        await slots.WaitAsync(cancellationToken);
+        try
+        {
+            return Verify(password, stored);
+        }
+        finally
+        {
+            slots.Release();
+        }
     }
 
     public static bool Verify(string password, string? stored)

@@ -43,15 +43,43 @@ public sealed class SqliteConnectionFactory : IConnectionFactory
         };
         if (!string.IsNullOrEmpty(builder.DataSource) && builder.DataSource != ":memory:")
         {
-            var folder = Path.GetDirectoryName(Path.GetFullPath(builder.DataSource));
-            if (!string.IsNullOrEmpty(folder))
-            {
-                Directory.CreateDirectory(folder);
-            }
+            KeepToOwner(Path.GetFullPath(builder.DataSource));
         }
         // Connections are pooled here, set up once and kept open with their compiled statements.
         builder.Pooling = false;
         sessions = new SqliteSessionPool(builder.ToString(), Dialect.ConnectionSetup);
+    }
+
+    /// <summary>
+    /// The database file is made 0600 before SQLite first opens it, and SQLite gives its -wal and -shm files
+    /// the mode of the database; files left wider by an older server are narrowed. A folder made here is 0700.
+    /// </summary>
+    private static void KeepToOwner(string path)
+    {
+        var folder = Path.GetDirectoryName(path);
+        if (!string.IsNullOrEmpty(folder) && !Directory.Exists(folder))
+        {
+            OwnerOnly.Folder(folder);
+        }
+        if (!File.Exists(path))
+        {
+            try
+            {
+                using (OwnerOnly.Create(path + ".new"))
+                {
+                }
+                File.Move(path + ".new", path, overwrite: false);
+            }
+            catch (IOException)
+            {
+                // Another server on the same file made it first.
+                File.Delete(path + ".new");
+            }
+        }
+        foreach (var suffix in new[] { "", "-wal", "-shm", "-journal" })
+        {
+            OwnerOnly.File(path + suffix);
+        }
     }
 
     private readonly SemaphoreSlim writeGate = new(1, 1);

@@ -195,6 +195,18 @@ public sealed class MatchStore(IConnectionFactory db, TimeProvider clock)
     /// across every server on the database: two players asking at once are seen one after the other, so the
     /// second joins the match the first opened, and no open match is joined twice.
     /// </summary>
+    /// <summary>The quick match the player opened that still waits for an opponent, if any. Call after the pairing lock is taken.</summary>
+    public async Task<int?> OwnOpenQuickMatchAsync(DbConnection c, DbTransaction tx, int userId)
+    {
+        await db.Dialect.SerializeAsync(c, tx, "quickmatch");
+        return await c.ExecuteScalarAsync<int?>("""
+            SELECT id FROM matches
+            WHERE is_quick = 1 AND user2_id IS NULL AND status = @active AND user1_id = @userId
+            ORDER BY id
+            LIMIT 1
+            """, new { userId, active = MatchStatus.Active }, tx);
+    }
+
     public async Task<int?> OldestOpenQuickMatchAsync(DbConnection c, DbTransaction tx, int userId)
     {
         await db.Dialect.SerializeAsync(c, tx, "quickmatch");
@@ -206,8 +218,15 @@ public sealed class MatchStore(IConnectionFactory db, TimeProvider clock)
             """, new { userId, active = MatchStatus.Active }, tx);
     }
 
-    public static Task AddXpAsync(DbConnection c, DbTransaction tx, int userId, int xp) =>
-        c.ExecuteAsync("UPDATE users SET xp = xp + @xp WHERE id = @userId", new { userId, xp }, tx);
+    /// <summary>Adds each award to its player's experience.</summary>
+    public static async Task AwardAsync(DbConnection c, DbTransaction tx, IEnumerable<Award> awards)
+    {
+        // Lower id first, so two matches of the same pair ending at once cannot lock the players crosswise.
+        foreach (var award in awards.OrderBy(a => a.UserId))
+        {
+            await c.ExecuteAsync("UPDATE users SET xp = xp + @Xp WHERE id = @UserId", award, tx);
+        }
+    }
 
     public static Task<long?> LastPokeAsync(DbConnection c, DbTransaction tx, int matchId, int userId) =>
         c.ExecuteScalarAsync<long?>("SELECT poked_at FROM pokes WHERE match_id = @matchId AND user_id = @userId", new { matchId, userId }, tx);

@@ -7,6 +7,8 @@ public sealed class UserRow
     public int id { get; set; }
     public string email { get; set; } = "";
     public string? email_key { get; set; }
+    /// <summary>An address the player asked for, waiting for its mailed link to be followed.</summary>
+    public string? pending_email { get; set; }
     public string first_name { get; set; } = "";
     public string last_name { get; set; } = "";
     public string? password_hash { get; set; }

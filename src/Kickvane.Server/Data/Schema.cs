@@ -91,7 +91,62 @@ public static class Schema
             received INTEGER NOT NULL
         );
         """,
+        // Sessions end after a quiet spell; wrong passwords slow an account down; a new address waits for its link.
+        """
+        ALTER TABLE access_tokens ADD COLUMN last_used_at BIGINT NOT NULL DEFAULT 0;
+        UPDATE access_tokens SET last_used_at = created_at;
+        CREATE INDEX access_tokens_user ON access_tokens (user_id);
+        CREATE TABLE sign_in_failures (
+            email_key TEXT NOT NULL,
+            address TEXT NOT NULL,
+            failures INTEGER NOT NULL,
+            blocked_until BIGINT NOT NULL,
+            last_failure_at BIGINT NOT NULL,
+            PRIMARY KEY (email_key, address)
+        );
+        ALTER TABLE users ADD COLUMN pending_email TEXT NULL;
+        ALTER TABLE link_tokens ADD COLUMN detail TEXT NULL;
+        ALTER TABLE link_tokens ADD COLUMN created_at BIGINT NOT NULL DEFAULT 0;
+        CREATE INDEX link_tokens_user ON link_tokens (user_id, purpose)
+        """,
+        $"""
+        CREATE TABLE push_devices (
+            token_hash TEXT NOT NULL PRIMARY KEY,
+            user_id INTEGER NOT NULL REFERENCES users (id),
+            created_at BIGINT NOT NULL
+        );
+        CREATE TABLE push_messages (
+            id {d.IdentityColumn},
+            user_id INTEGER NOT NULL REFERENCES users (id),
+            kind TEXT NOT NULL,
+            text TEXT NOT NULL,
+            match_id INTEGER NOT NULL,
+            created_at BIGINT NOT NULL
+        );
+        CREATE INDEX push_messages_user ON push_messages (user_id, id);
+        CREATE INDEX push_messages_created ON push_messages (created_at);
+        CREATE TABLE social_codes (
+            code_hash TEXT NOT NULL PRIMARY KEY,
+            account_id BIGINT NOT NULL,
+            scope TEXT NOT NULL,
+            client_id TEXT NOT NULL,
+            redirect_uri TEXT NOT NULL,
+            challenge TEXT NOT NULL,
+            expires_at BIGINT NOT NULL
+        );
+        CREATE TABLE social_tokens (
+            token_hash TEXT NOT NULL PRIMARY KEY,
+            account_id BIGINT NOT NULL,
+            scope TEXT NOT NULL,
+            client_id TEXT NOT NULL,
+            expires_at BIGINT NOT NULL
+        );
+        CREATE INDEX social_tokens_expiry ON social_tokens (expires_at)
+        """,
     ];
+
+    /// <summary>The number of the newest schema step.</summary>
+    public static int LatestVersion => Migrations(new SqliteDialect()).Count;
 
     /// <summary>
     /// Brings the database to the newest schema. Safe when several servers start at once on one database:

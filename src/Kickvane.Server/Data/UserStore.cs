@@ -4,13 +4,13 @@ using Dapper;
 namespace Kickvane.Server.Data;
 
 /// <summary>Accounts, access tokens, friendships and one-time links.</summary>
-public sealed class UserStore(IConnectionFactory db, TimeProvider clock)
+public sealed class UserStore(IConnectionFactory db, TimeProvider clock, ServerOptions options)
 {
     public const int DefaultHomeKit = 1;
     public const int DefaultAwayKit = 2;
 
     private const string UserColumns =
-        "id, email, email_key, first_name, last_name, password_hash, verified, is_guest, facebook_id, profile_image, push_token, xp, home_kit_id, away_kit_id, created_at, last_active_at";
+        "id, email, email_key, pending_email, first_name, last_name, password_hash, verified, is_guest, facebook_id, profile_image, push_token, xp, home_kit_id, away_kit_id, created_at, last_active_at";
 
     private long Now => clock.GetUtcNow().ToUnixTimeMilliseconds();
 
@@ -45,6 +45,29 @@ public sealed class UserStore(IConnectionFactory db, TimeProvider clock)
         }
         await using var c = await db.OpenAsync();
         return await c.ExecuteScalarAsync<int>(sql, args);
+    }
+
+    /// <summary>
+    /// Gives an account registered with this address but never confirmed to a new registration of it: new
+    /// names, new password, and any link mailed before no longer counts. The id, or null when there is none.
+    /// </summary>
+    public async Task<int?> ReclaimUnverifiedAsync(string email, string firstName, string lastName, string passwordHash, bool verified)
+    {
+        using var turn = await db.EnterWriteAsync();
+        await using var c = await db.OpenAsync();
+        await using var tx = db.Dialect.BeginWrite(c);
+        var id = await c.ExecuteScalarAsync<int?>("""
+            UPDATE users SET first_name = @firstName, last_name = @lastName, password_hash = @passwordHash, verified = @verified
+            WHERE email_key = @key AND verified = 0 AND is_guest = 0
+            RETURNING id
+            """, new { key = EmailKey(email), firstName, lastName, passwordHash, verified = verified ? 1 : 0 }, tx);
+        if (id is { } reclaimed)
+        {
+            await c.ExecuteAsync("DELETE FROM link_tokens WHERE user_id = @reclaimed", new { reclaimed }, tx);
+            await EndSessionsAsync(c, tx, reclaimed, keepToken: null);
+        }
+        await tx.CommitAsync();
+        return id;
     }
 
     public async Task<UserRow?> ByIdAsync(int id)
@@ -92,28 +115,69 @@ public sealed class UserStore(IConnectionFactory db, TimeProvider clock)
     {
         var token = Auth.Tokens.NewToken();
         await using var c = await db.OpenAsync();
-        await c.ExecuteAsync("INSERT INTO access_tokens (token_hash, user_id, created_at) VALUES (@hash, @userId, @now)",
+        await c.ExecuteAsync("INSERT INTO access_tokens (token_hash, user_id, created_at, last_used_at) VALUES (@hash, @userId, @now, @now)",
             new { hash = Auth.Tokens.HashOf(token), userId, now = Now });
         return token;
     }
 
-    /// <summary>The player a token belongs to, marking him active at most once a minute.</summary>
+    /// <summary>
+    /// The player a token belongs to, or null when it is unknown or has gone unused for longer than the
+    /// idle timeout (it is then removed). Marks the token and the player active at most once a minute.
+    /// </summary>
     public async Task<int?> UserForTokenAsync(string token)
     {
         await using var c = await db.OpenAsync();
+        var hash = Auth.Tokens.HashOf(token);
         var row = await c.QuerySingleOrDefaultAsync<TokenHit>(
-            "SELECT t.user_id, u.last_active_at FROM access_tokens t JOIN users u ON u.id = t.user_id WHERE t.token_hash = @hash",
-            new { hash = Auth.Tokens.HashOf(token) });
+            "SELECT t.user_id, t.last_used_at, u.last_active_at FROM access_tokens t JOIN users u ON u.id = t.user_id WHERE t.token_hash = @hash",
+            new { hash });
         if (row is null)
         {
             return null;
         }
         var now = Now;
+        if (now - row.last_used_at > (long)options.SessionIdleTimeout.TotalMilliseconds)
+        {
+            await c.ExecuteAsync("DELETE FROM access_tokens WHERE token_hash = @hash", new { hash });
+            return null;
+        }
+        if (now - row.last_used_at > 60_000)
+        {
+            await c.ExecuteAsync("UPDATE access_tokens SET last_used_at = @now WHERE token_hash = @hash", new { now, hash });
+        }
         if (now - row.last_active_at > 60_000)
         {
             await c.ExecuteAsync("UPDATE users SET last_active_at = @now WHERE id = @id", new { now, id = row.user_id });
         }
         return row.user_id;
+    }
+
+    /// <summary>Ends every session of the player except the one whose token is <paramref name="keepToken"/> (none when null).</summary>
+    public static Task EndSessionsAsync(DbConnection c, DbTransaction tx, int userId, string? keepToken) =>
+        c.ExecuteAsync("DELETE FROM access_tokens WHERE user_id = @userId AND token_hash <> @keep",
+            new { userId, keep = keepToken is null ? "" : Auth.Tokens.HashOf(keepToken) }, tx);
+
+    /// <summary>
+    /// Replaces the password hash only if it is still <paramref name="expectedHash"/> (null: the player has
+    /// none yet), and ends the player's other sessions, in one transaction. False when another change got
+    /// there first, so a check made on the old hash can never let two new passwords both be "saved".
+    /// </summary>
+    public async Task<bool> ChangePasswordAsync(int id, string? expectedHash, string newHash, string? keepToken)
+    {
+        using var turn = await db.EnterWriteAsync();
+        await using var c = await db.OpenAsync();
+        await using var tx = db.Dialect.BeginWrite(c);
+        var changed = expectedHash is null
+            ? await c.ExecuteAsync("UPDATE users SET password_hash = @newHash WHERE id = @id AND password_hash IS NULL", new { id, newHash }, tx)
+            : await c.ExecuteAsync("UPDATE users SET password_hash = @newHash WHERE id = @id AND password_hash = @expectedHash", new { id, newHash, expectedHash }, tx);
+        if (changed != 1)
+        {
+            await tx.RollbackAsync();
+            return false;
+        }
+        await EndSessionsAsync(c, tx, id, keepToken);
+        await tx.CommitAsync();
+        return true;
     }
 
     public async Task UpdateNamesAsync(int id, string firstName, string lastName, string email)
@@ -127,6 +191,77 @@ public sealed class UserStore(IConnectionFactory db, TimeProvider clock)
     {
         await using var c = await db.OpenAsync();
         await c.ExecuteAsync("UPDATE users SET password_hash = @passwordHash WHERE id = @id", new { id, passwordHash });
+    }
+
+    /// <summary>
+    /// Uses up a reset link and sets the new password in one transaction, ending every session of the player:
+    /// whoever held one when the owner asked for the reset is out. Null when the link is unknown or expired.
+    /// </summary>
+    public async Task<int?> ResetPasswordAsync(string linkToken, string passwordHash)
+    {
+        using var turn = await db.EnterWriteAsync();
+        await using var c = await db.OpenAsync();
+        await using var tx = db.Dialect.BeginWrite(c);
+        var link = await TakeLinkAsync(c, tx, linkToken, "reset");
+        if (link is null)
+        {
+            await tx.CommitAsync();
+            return null;
+        }
+        await c.ExecuteAsync("UPDATE users SET password_hash = @passwordHash WHERE id = @id", new { id = link.user_id, passwordHash }, tx);
+        await EndSessionsAsync(c, tx, link.user_id, keepToken: null);
+        // A reset proves the address, as a followed verification link does.
+        await c.ExecuteAsync("DELETE FROM sign_in_failures WHERE email_key = (SELECT email_key FROM users WHERE id = @id)", new { id = link.user_id }, tx);
+        await tx.CommitAsync();
+        return link.user_id;
+    }
+
+    /// <summary>Keeps <paramref name="email"/> as the player's address to be, until the link mailed to it is followed.</summary>
+    public async Task SetPendingEmailAsync(int id, string? email)
+    {
+        await using var c = await db.OpenAsync();
+        await c.ExecuteAsync("UPDATE users SET pending_email = @email WHERE id = @id", new { id, email = email?.Trim() });
+    }
+
+    public enum EmailConfirmation
+    {
+        Confirmed,
+        LinkInvalid,
+        Taken,
+    }
+
+    /// <summary>
+    /// Follows an address-change link: the address it was mailed to becomes the player's, unless the link is
+    /// spent, expired or no longer the one asked for last, or the address has meanwhile gone to another account.
+    /// </summary>
+    public async Task<(EmailConfirmation Outcome, string OldEmail, string NewEmail)> ConfirmEmailAsync(string linkToken)
+    {
+        using var turn = await db.EnterWriteAsync();
+        await using var c = await db.OpenAsync();
+        await using var tx = db.Dialect.BeginWrite(c);
+        var link = await TakeLinkAsync(c, tx, linkToken, "email");
+        if (link?.detail is not { Length: > 0 } email)
+        {
+            await tx.CommitAsync();
+            return (EmailConfirmation.LinkInvalid, "", "");
+        }
+        var user = await c.QuerySingleOrDefaultAsync<UserRow>($"SELECT {UserColumns} FROM users WHERE id = @id{db.Dialect.ForUpdate}", new { id = link.user_id }, tx);
+        if (user is null || !string.Equals(user.pending_email, email, StringComparison.Ordinal))
+        {
+            await tx.CommitAsync();
+            return (EmailConfirmation.LinkInvalid, "", "");
+        }
+        var owner = await c.ExecuteScalarAsync<int?>("SELECT id FROM users WHERE email_key = @key", new { key = EmailKey(email) }, tx);
+        if (owner is not null && owner != user.id)
+        {
+            await c.ExecuteAsync("UPDATE users SET pending_email = NULL WHERE id = @id", new { id = user.id }, tx);
+            await tx.CommitAsync();
+            return (EmailConfirmation.Taken, user.email, email);
+        }
+        await c.ExecuteAsync("UPDATE users SET email = @email, email_key = @key, pending_email = NULL, verified = 1 WHERE id = @id",
+            new { id = user.id, email, key = EmailKey(email) }, tx);
+        await tx.CommitAsync();
+        return (EmailConfirmation.Confirmed, user.email, email);
     }
 
     public async Task SetKitsAsync(int id, int home, int away)
@@ -241,13 +376,21 @@ public sealed class UserStore(IConnectionFactory db, TimeProvider clock)
         return (await c.QueryAsync<UserRow>(sql, new { userId, count })).AsList();
     }
 
-    public async Task<string> IssueLinkTokenAsync(int userId, string purpose, TimeSpan lifetime)
+    public async Task<string> IssueLinkTokenAsync(int userId, string purpose, TimeSpan lifetime, string? detail = null)
     {
         var token = Auth.Tokens.NewToken();
         await using var c = await db.OpenAsync();
-        await c.ExecuteAsync("INSERT INTO link_tokens (token_hash, purpose, user_id, expires_at) VALUES (@hash, @purpose, @userId, @expires)",
-            new { hash = Auth.Tokens.HashOf(token), purpose, userId, expires = (clock.GetUtcNow() + lifetime).ToUnixTimeMilliseconds() });
+        await c.ExecuteAsync("INSERT INTO link_tokens (token_hash, purpose, user_id, expires_at, detail, created_at) VALUES (@hash, @purpose, @userId, @expires, @detail, @now)",
+            new { hash = Auth.Tokens.HashOf(token), purpose, userId, expires = (clock.GetUtcNow() + lifetime).ToUnixTimeMilliseconds(), detail, now = Now });
         return token;
+    }
+
+    /// <summary>How many links of <paramref name="purpose"/> were mailed for the player within <paramref name="within"/>.</summary>
+    public async Task<int> RecentLinksAsync(int userId, string purpose, TimeSpan within)
+    {
+        await using var c = await db.OpenAsync();
+        return await c.ExecuteScalarAsync<int>("SELECT COUNT(*) FROM link_tokens WHERE user_id = @userId AND purpose = @purpose AND created_at > @since",
+            new { userId, purpose, since = Now - (long)within.TotalMilliseconds });
     }
 
     /// <summary>Uses up a one-time link token; the player it was for, or null when it is unknown or expired.</summary>
@@ -256,21 +399,35 @@ public sealed class UserStore(IConnectionFactory db, TimeProvider clock)
         using var turn = await db.EnterWriteAsync();
         await using var c = await db.OpenAsync();
         await using var tx = db.Dialect.BeginWrite(c);
+        var row = await TakeLinkAsync(c, tx, token, purpose);
+        await tx.CommitAsync();
+        return row?.user_id;
+    }
+
+    private async Task<LinkHit?> TakeLinkAsync(DbConnection c, DbTransaction tx, string token, string purpose)
+    {
         var hash = Auth.Tokens.HashOf(token);
         var row = await c.QuerySingleOrDefaultAsync<LinkHit>(
-            "SELECT user_id, expires_at FROM link_tokens WHERE token_hash = @hash AND purpose = @purpose" + db.Dialect.ForUpdate, new { hash, purpose }, tx);
-        await c.ExecuteAsync("DELETE FROM link_tokens WHERE token_hash = @hash", new { hash }, tx);
-        await tx.CommitAsync();
-        if (row is null || row.expires_at < Now)
+            "SELECT user_id, expires_at, detail FROM link_tokens WHERE token_hash = @hash AND purpose = @purpose" + db.Dialect.ForUpdate, new { hash, purpose }, tx);
+        if (row is null)
         {
             return null;
         }
-        return row.user_id;
+        // Spent links are removed at once; expired ones when someone tries them. Link counts for the
+        // mail limit read created_at, so a used link still counts until its window has passed.
+        if (row.expires_at < Now)
+        {
+            await c.ExecuteAsync("DELETE FROM link_tokens WHERE token_hash = @hash", new { hash }, tx);
+            return null;
+        }
+        await c.ExecuteAsync("UPDATE link_tokens SET expires_at = 0 WHERE token_hash = @hash", new { hash }, tx);
+        return row;
     }
 
     private sealed class TokenHit
     {
         public int user_id { get; set; }
+        public long last_used_at { get; set; }
         public long last_active_at { get; set; }
     }
 
@@ -278,5 +435,6 @@ public sealed class UserStore(IConnectionFactory db, TimeProvider clock)
     {
         public int user_id { get; set; }
         public long expires_at { get; set; }
+        public string? detail { get; set; }
     }
 }

@@ -1,11 +1,9 @@
-using System.Text.Json;
 using Kickvane.Server.Wire;
 using Microsoft.AspNetCore.Http;
-using Microsoft.AspNetCore.Http.Features;
 
 namespace Kickvane.Server.Endpoints;
 
-/// <summary>Reading request bodies and writing replies in the wire form.</summary>
+/// <summary>Replies in the wire form, and reading a capped stream.</summary>
 internal static class Http
 {
     public const string TokenHeader = "x-access-token";
@@ -23,57 +21,6 @@ internal static class Http
     /// <summary>A refusal shaped as the reply record the endpoint normally sends.</summary>
     public static IResult Fail<T>(int status, IEnumerable<string> errors, Func<List<string>, T> make) where T : notnull =>
         Reply(status, make([.. errors]));
-
-    /// <summary>
-    /// Reads a JSON body of at most <paramref name="maxBytes"/> bytes. A body that is too large, is not a
-    /// JSON object, or has a value of the wrong type yields a 400 reply instead of a record.
-    /// </summary>
-    public static async Task<(T? Value, IResult? Error)> ReadJsonAsync<T>(HttpContext context, int maxBytes) where T : class
-    {
-        var request = context.Request;
-        if (request.ContentLength > maxBytes)
-        {
-            return (null, Bad("error.bodytoolarge"));
-        }
-        var sizeFeature = context.Features.Get<IHttpMaxRequestBodySizeFeature>();
-        if (sizeFeature is { IsReadOnly: false })
-        {
-            sizeFeature.MaxRequestBodySize = maxBytes + 1L;
-        }
-
-        byte[] body;
-        try
-        {
-            body = await ReadLimitedAsync(request.Body, maxBytes, context.RequestAborted);
-        }
-        catch (BodyTooLargeException)
-        {
-            return (null, Bad("error.bodytoolarge"));
-        }
-        catch (BadHttpRequestException)
-        {
-            return (null, Bad("error.bodytoolarge"));
-        }
-
-        if (body.Length == 0)
-        {
-            return (null, Bad("error.badrequest"));
-        }
-        try
-        {
-            using var document = JsonDocument.Parse(body);
-            if (document.RootElement.ValueKind != JsonValueKind.Object)
-            {
-                return (null, Bad("error.badrequest"));
-            }
-            var value = document.RootElement.Deserialize<T>(WireJson.Options);
-            return value is null ? (null, Bad("error.badrequest")) : (value, null);
-        }
-        catch (JsonException)
-        {
-            return (null, Bad("error.badrequest"));
-        }
-    }
 
     public static async Task<byte[]> ReadLimitedAsync(Stream stream, int maxBytes, CancellationToken cancellationToken)
     {

@@ -12,75 +12,76 @@ internal static class MatchStatesEndpoints
 {
     public static void Map(WebApplication app)
     {
-        var group = app.MapGroup("/match_states").AddEndpointFilter(Caller.Require);
-        group.MapPost("/attack/{id}", Attack);
-        group.MapPut("/defend/{id}", Defend);
+        var group = app.MapGroup("/match_states").RequireCaller();
+        group.MapPost("/attack/{id}", Attack).ReadBodies(RefuseBody(() => Http.Bad("match.notfound")));
+        group.MapPut("/defend/{id}", Defend).ReadBodies(RefuseBody(() => MatchFail(400, "match.notfound")));
     }
 
-    private static async Task<IResult> Attack(string id, HttpContext context, ServerOptions options, MatchStore matches, UserStore users, TurnNotifier notifier)
+    /// <summary>
+    /// An unsound run or answer is refused with the match as it stands, as any refusal of a player of the match
+    /// is; an id that is no match's id is refused as the handler refuses it.
+    /// </summary>
+    private static BodyRefusal RefuseBody(Func<IResult> noMatch) => async (context, errors) =>
+    {
+        if (!TryParseId(context.Request.RouteValues["id"] as string ?? "", out var matchId))
+        {
+            return noMatch();
+        }
+        var matches = context.RequestServices.GetRequiredService<MatchStore>();
+        var users = context.RequestServices.GetRequiredService<UserStore>();
+        return MatchFail(400, await CurrentForPlayerAsync(matches, users, matchId, Caller.Id(context)), errors);
+    };
+
+    private static async Task<IResult> Attack(string id, Body<AttackPayload> body, HttpContext context, MatchStore matches, UserStore users, TurnNotifier notifier)
     {
         var me = Caller.Id(context);
         if (!TryParseId(id, out var matchId))
         {
             return Http.Bad("match.notfound");
         }
-        var (body, error) = await Http.ReadJsonAsync<AttackPayload>(context, options.MaxJsonBodyBytes);
-        if (body is null)
+        Notice? notice = null;
+        var reply = await matches.WriteAsync(async (c, tx) =>
         {
-            return MatchFail(400, await CurrentForPlayerAsync(matches, users, matchId, me), ReadErrors(error!));
-        }
-        var next = 0;
-        var result = await matches.WriteAsync(async (c, tx) =>
-        {
+            notice = null;
             var match = await matches.LoadAsync(c, tx, matchId);
             if (match is null)
             {
                 return (Http.Bad("match.notfound"), false);
             }
             var xp = match.IsPlayer(me) ? (await users.ByIdsAsync(c, [me], tx)).Single().xp : 0;
-            var refusal = TurnRules.ApplyAttack(match, me, xp, body.events);
-            if (refusal is not null)
+            if (TurnRules.ApplyAttack(match, me, xp, body.Value.events) is { } refusal)
             {
                 // A refused run leaves the match untouched; the player gets it back as it stands.
                 var current = match.IsPlayer(me) ? await RecordAsync(users, c, match, me, tx) : null;
                 return (MatchFail(refusal.Status, current, refusal.Errors), false);
             }
             await matches.SaveAsync(c, tx, match);
-            next = match.TurnUserId;
+            notice = Notices.RunPosted(match, me);
             return (Http.Ok(), true);
         });
-        if (next != 0 && next != me)
-        {
-            await notifier.NotifyAsync(next, "Your opponent has attacked. Time to defend!");
-        }
-        return result;
+        await notifier.NotifyAsync(notice);
+        return reply;
     }
 
-    private static async Task<IResult> Defend(string id, HttpContext context, ServerOptions options, MatchStore matches, UserStore users, TurnNotifier notifier)
+    private static async Task<IResult> Defend(string id, Body<DefendPayload> body, HttpContext context, MatchStore matches, UserStore users, TurnNotifier notifier)
     {
         var me = Caller.Id(context);
         if (!TryParseId(id, out var matchId))
         {
             return MatchFail(400, "match.notfound");
         }
-        var (body, error) = await Http.ReadJsonAsync<DefendPayload>(context, options.MaxJsonBodyBytes);
-        if (body is null)
+        Notice? notice = null;
+        var reply = await matches.WriteAsync(async (c, tx) =>
         {
-            return MatchFail(400, await CurrentForPlayerAsync(matches, users, matchId, me), ReadErrors(error!));
-        }
-        DefendOutcome? outcome = null;
-        GameMatch? played = null;
-        Dictionary<int, UserRow> players = [];
-        var refused = await matches.WriteAsync<IResult?>(async (c, tx) =>
-        {
+            notice = null;
             var match = await matches.LoadAsync(c, tx, matchId);
             if (match is null)
             {
                 return (MatchFail(400, "match.notfound"), false);
             }
-            players = (await users.ByIdsAsync(c, [match.User1Id, match.User2Id], tx)).ToDictionary(u => u.id);
+            var players = (await users.ByIdsAsync(c, [match.User1Id, match.User2Id], tx)).ToDictionary(u => u.id);
             var xp = players.TryGetValue(me, out var self) && match.IsPlayer(me) ? self.xp : 0;
-            var (refusal, done) = TurnRules.ApplyDefend(match, me, xp, body);
+            var (refusal, done) = TurnRules.ApplyDefend(match, me, xp, body.Value);
             if (refusal is not null)
             {
                 var current = match.IsPlayer(me) ? WireMap.Match(match, players, me) : null;
@@ -92,38 +93,20 @@ internal static class MatchStatesEndpoints
                 var stored = (await matches.LoadAsync(c, tx, matchId))!;
                 return (MatchFail(400, WireMap.Match(stored, players, me), ["defend.alreadyanswered"]), false);
             }
-            int? winner = null;
-            if (done.FullTime)
+            var ending = done.FullTime ? MatchEnd.FullTime(match) : null;
+            if (ending is not null)
             {
-                var award1 = TurnRules.Award(match.User1Score, match.User2Score);
-                var award2 = TurnRules.Award(match.User2Score, match.User1Score);
-                // Lower id first, so two matches of the same pair ending at once cannot lock the players crosswise.
-                foreach (var (player, award) in new[] { (match.User1Id, award1), (match.User2Id, award2) }.OrderBy(p => p.Item1))
+                await MatchStore.AwardAsync(c, tx, ending.Awards);
+                foreach (var award in ending.Awards)
                 {
-                    await MatchStore.AddXpAsync(c, tx, player, award);
+                    players[award.UserId].xp += award.Xp;
                 }
-                players[match.User1Id].xp += award1;
-                players[match.User2Id].xp += award2;
-                winner = match.User1Score > match.User2Score ? match.User1Id : match.User2Score > match.User1Score ? match.User2Id : null;
             }
-            await matches.SaveAsync(c, tx, match, done.Dropped, winner);
-            outcome = done;
-            played = match;
-            return (null, true);
+            await matches.SaveAsync(c, tx, match, done.Dropped, ending?.WinnerId);
+            notice = Notices.Answered(match, me, done);
+            return (MatchOk(WireMap.Match(match, players, me)), true);
         });
-        if (refused is not null)
-        {
-            return refused;
-        }
-        var result = MatchOk(WireMap.Match(played!, players, me));
-        var opponent = played!.OpponentOf(me);
-        if (outcome is { FullTime: true })
-        {
-            await notifier.NotifyAsync(opponent, "Full time! See how your match finished.");
-        }
-        return result;
+        await notifier.NotifyAsync(notice);
+        return reply;
     }
-
-    private static string[] ReadErrors(IResult error) =>
-        error is IValueHttpResult { Value: GenericResult g } ? [.. g.errors] : ["error.badrequest"];
 }

@@ -13,7 +13,7 @@ internal static class MatchesEndpoints
 {
     public static void Map(WebApplication app)
     {
-        var group = app.MapGroup("/matches").AddEndpointFilter(Caller.Require);
+        var group = app.MapGroup("/matches").RequireCaller();
         group.MapPost("/challengeUser/{id}", Challenge);
         group.MapPost("/quickMatch", QuickMatch);
         group.MapPut("/acceptChallenge/{id}", Accept);
@@ -24,7 +24,7 @@ internal static class MatchesEndpoints
         group.MapGet("/{type}", ByType);
     }
 
-    private static async Task<IResult> Challenge(string id, HttpContext context, UserStore users, MatchStore matches)
+    private static async Task<IResult> Challenge(string id, HttpContext context, UserStore users, MatchStore matches, TurnNotifier notifier)
     {
         var me = Caller.Id(context);
         if (!TryParseId(id, out var opponentId) || await users.ByIdAsync(opponentId) is null)
@@ -35,7 +35,8 @@ internal static class MatchesEndpoints
         {
             return MatchFail(400, "challenge.self");
         }
-        return await matches.WriteAsync(async (c, tx) =>
+        Notice? notice = null;
+        var reply = await matches.WriteAsync(async (c, tx) =>
         {
             var match = new GameMatch
             {
@@ -46,8 +47,11 @@ internal static class MatchesEndpoints
                 Status = MatchStatus.Challenge,
             };
             await matches.InsertAsync(c, tx, match);
+            notice = Notices.Challenged(match);
             return (MatchOk(await RecordAsync(users, c, match, me, tx)), true);
         });
+        await notifier.NotifyAsync(notice);
+        return reply;
     }
 
     private static async Task<IResult> QuickMatch(HttpContext context, MatchStore matches, UserStore users)
@@ -55,6 +59,11 @@ internal static class MatchesEndpoints
         var me = Caller.Id(context);
         return await matches.WriteAsync(async (c, tx) =>
         {
+            // One open quick match a player: asking again hands back the one still waiting for an opponent.
+            if (await matches.OwnOpenQuickMatchAsync(c, tx, me) is { } waiting)
+            {
+                return (MatchOk(await RecordAsync(users, c, (await matches.LoadAsync(c, tx, waiting))!, me, tx)), false);
+            }
             var openId = await matches.OldestOpenQuickMatchAsync(c, tx, me);
             GameMatch match;
             if (openId is { } existing)
@@ -129,42 +138,23 @@ internal static class MatchesEndpoints
         {
             return Http.Bad("match.notfound");
         }
-        var opponent = 0;
-        var forfeit = false;
-        var result = await matches.WriteAsync(async (c, tx) =>
+        Notice? notice = null;
+        var reply = await matches.WriteAsync(async (c, tx) =>
         {
-            opponent = 0;
-            forfeit = false;
+            notice = null;
             var (match, refusal) = await MatchInPlayAsync(matches, c, tx, matchId, me);
             if (match is null)
             {
                 return (refusal!, false);
             }
-            opponent = match.OpponentOf(me);
-            if (match.Status == MatchStatus.Challenge || opponent == 0)
-            {
-                // Nobody has taken up the match yet: it is withdrawn, and nobody wins or loses.
-                match.Status = MatchStatus.Withdrawn;
-                await matches.SaveAsync(c, tx, match);
-                return (Http.Ok(), true);
-            }
-            forfeit = true;
-            match.Status = MatchStatus.Complete;
-            match.TurnUserId = 0;
-            var theirScore = opponent == match.User1Id ? match.User1Score : match.User2Score;
-            await matches.SaveAsync(c, tx, match, winnerId: opponent);
-            await MatchStore.AddXpAsync(c, tx, opponent, TurnRules.XpPlay + TurnRules.XpWin + theirScore * TurnRules.XpGoal);
+            var ending = MatchEnd.Cancel(match, me);
+            await matches.SaveAsync(c, tx, match, winnerId: ending.WinnerId);
+            await MatchStore.AwardAsync(c, tx, ending.Awards);
+            notice = Notices.Cancelled(match, me, ending);
             return (Http.Ok(), true);
         });
-        if (forfeit)
-        {
-            await notifier.NotifyAsync(opponent, "Your opponent left the match. You win!");
-        }
-        else if (opponent > 0)
-        {
-            await notifier.NotifyAsync(opponent, "A challenge to you was withdrawn.");
-        }
-        return result;
+        await notifier.NotifyAsync(notice);
+        return reply;
     }
 
     private static async Task<IResult> Poke(string id, HttpContext context, MatchStore matches, ServerOptions options, TurnNotifier notifier)
@@ -174,18 +164,23 @@ internal static class MatchesEndpoints
         {
             return Http.Bad("match.notfound");
         }
-        var opponent = 0;
-        var result = await matches.WriteAsync(async (c, tx) =>
+        Notice? notice = null;
+        var reply = await matches.WriteAsync(async (c, tx) =>
         {
+            notice = null;
             var (match, refusal) = await MatchInPlayAsync(matches, c, tx, matchId, me);
             if (match is null)
             {
                 return (refusal!, false);
             }
-            opponent = match.OpponentOf(me);
-            if (opponent == 0)
+            if (match.OpponentOf(me) == 0)
             {
                 return (Http.Bad("poke.noopponent"), false);
+            }
+            if (match.TurnUserId != match.OpponentOf(me))
+            {
+                // Nobody is keeping the poker waiting: the move is his own.
+                return (Http.Bad("poke.notopponentsturn"), false);
             }
             var last = await MatchStore.LastPokeAsync(c, tx, matchId, me);
             var now = options.Clock.GetUtcNow().ToUnixTimeMilliseconds();
@@ -194,13 +189,11 @@ internal static class MatchesEndpoints
                 return (Http.Fail(404, "poke.toosoon"), false);
             }
             await matches.RecordPokeAsync(c, tx, matchId, me);
+            notice = Notices.Poked(match, me);
             return (Http.Ok(), true);
         });
-        if (result is IStatusCodeHttpResult { StatusCode: 200 })
-        {
-            await notifier.NotifyAsync(opponent, "Your opponent is waiting for you to play.");
-        }
-        return result;
+        await notifier.NotifyAsync(notice);
+        return reply;
     }
 
     /// <summary>The match for an action of one of its players while it is not over, or the refusal.</summary>

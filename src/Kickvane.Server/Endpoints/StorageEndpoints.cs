@@ -80,8 +80,9 @@ internal static partial class StorageEndpoints
             return Http.Bad("upload.notjpeg");
         }
 
+        OwnerOnly.Folder(options.PictureFolder);
         var folder = Path.Combine(options.PictureFolder, userId.ToString(CultureInfo.InvariantCulture));
-        Directory.CreateDirectory(folder);
+        OwnerOnly.Folder(folder);
         var path = Path.Combine(folder, name + ".jpg");
         var temp = path + ".part";
 
@@ -98,12 +99,31 @@ internal static partial class StorageEndpoints
         {
             return Http.Fail(403, "upload.alreadyused");
         }
-        await File.WriteAllBytesAsync(temp, picture);
+        await OwnerOnly.WriteAllBytesAsync(temp, picture);
         File.Move(temp, path, overwrite: true);
+        var previous = await c.ExecuteScalarAsync<string?>("SELECT profile_image FROM users WHERE id = @userId", new { userId }, tx);
         await c.ExecuteAsync("UPDATE uploads SET received = 1 WHERE object_key = @key", new { key }, tx);
         await users.SetProfileImageAsync(userId, address.PublicUrl + "storage/" + key, c, tx);
         await tx.CommitAsync();
+        // The new picture replaces the old one on disk as well as in the record.
+        if (OwnPicture(previous, userId) is { } old && old != name)
+        {
+            File.Delete(Path.Combine(folder, old + ".jpg"));
+        }
         return Http.Ok();
+    }
+
+    /// <summary>The object name of a picture URL that this server stored for the player, or null for any other URL.</summary>
+    private static string? OwnPicture(string? url, int userId)
+    {
+        var marker = string.Create(CultureInfo.InvariantCulture, $"/storage/pictures/{userId}/");
+        var at = url?.LastIndexOf(marker, StringComparison.Ordinal) ?? -1;
+        if (at < 0 || !url!.EndsWith(".jpg", StringComparison.Ordinal))
+        {
+            return null;
+        }
+        var name = url[(at + marker.Length)..^4];
+        return ObjectName().IsMatch(name) ? name : null;
     }
 
     private static IResult Download(int userId, string name, ServerOptions options)

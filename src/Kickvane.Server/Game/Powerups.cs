@@ -1,58 +1,53 @@
+using Kickvane.Rules;
+
 namespace Kickvane.Server.Game;
 
-public enum PowerupType
-{
-    None = 0,
-    SkipTackle = 1,
-    BlockTackle = 2,
-    ShortPass = 3,
-    InterceptPass = 4,
-    LongPass = 5,
-    InterceptLong = 6,
-    PowerShot = 7,
-    BlockPowerShot = 8,
-    LongShot = 9,
-    MindReader = 10,
-}
-
-/// <summary>One row of the fixed powerup catalogue. Positions are as the attacking player sees the pitch.</summary>
-public sealed record Powerup(PowerupType Type, bool Attacking, string Name, int XpUnlock, int Cost, PowerupType Counter, int[]? AllowedPositions)
-{
-    public int Id => (int)Type;
-
-    public bool IsValid(int position, int power) =>
-        (AllowedPositions is null || AllowedPositions.Contains(position)) && power >= Cost;
-
-    /// <summary>How far the ball moves on after an attack event played with this powerup.</summary>
-    public int PositionAdjustment() => Type switch
-    {
-        PowerupType.ShortPass => 2,
-        PowerupType.LongPass => 4,
-        _ => 1,
-    };
-}
-
+/// <summary>
+/// Whether a posted powerup may be played, by the game's own powerup rules, and the error key of each refusal.
+/// The checks run in a fixed order: the catalogue and the side, the unlock, then what the rules check.
+/// </summary>
 public static class Powerups
 {
-    public const int Cost = 4;
+    /// <summary>Why an attack powerup may not be played at the attacker's <paramref name="position"/>; null when it may.</summary>
+    public static string? AttackRefusal(int powerupId, int xp, int position, int power)
+    {
+        var powerup = PowerupCatalogue.ById(powerupId);
+        if (powerup is null || !powerup.Attacking)
+        {
+            return "attack.badpowerup";
+        }
+        if (!powerup.IsUnlockedAt(xp))
+        {
+            return "attack.poweruplocked";
+        }
+        return powerup.CanPlay(null, position, power) switch
+        {
+            PowerupCheck.Playable => null,
+            PowerupCheck.NotAllowedHere => "attack.powerupnotallowedhere",
+            _ => "attack.powerupnotaffordable",
+        };
+    }
 
-    public static readonly IReadOnlyList<Powerup> All =
-    [
-        new(PowerupType.SkipTackle, true, "Skip Tackle", 300, Cost, PowerupType.BlockTackle, [0, 1, 2, 3, 4, 5]),
-        new(PowerupType.BlockTackle, false, "Block Tackle", 900, Cost, PowerupType.SkipTackle, null),
-        new(PowerupType.ShortPass, true, "Short Pass", 2100, Cost, PowerupType.InterceptPass, [0, 1, 2, 3, 4]),
-        new(PowerupType.InterceptPass, false, "Intercept Pass", 4500, Cost, PowerupType.ShortPass, null),
-        new(PowerupType.LongPass, true, "Long Pass", 9300, Cost, PowerupType.InterceptLong, [0, 1, 2]),
-        new(PowerupType.InterceptLong, false, "Intercept Long", 18900, Cost, PowerupType.LongPass, null),
-        new(PowerupType.PowerShot, true, "Power Shot", 30000, Cost, PowerupType.BlockPowerShot, [6]),
-        new(PowerupType.BlockPowerShot, false, "Save Shot", 40000, Cost, PowerupType.PowerShot, null),
-        new(PowerupType.LongShot, true, "Long Shot", 50000, Cost, PowerupType.None, [5]),
-        new(PowerupType.MindReader, false, "Mind Reader", 60000, Cost, PowerupType.None, null),
-    ];
-
-    /// <summary>The catalogue entry with this id, or null for 0 and unknown ids.</summary>
-    public static Powerup? ById(int id) => id is >= 1 and <= 10 ? All[id - 1] : null;
-
-    /// <summary>Ball step after an event carrying this powerup id (1 without one).</summary>
-    public static int Step(int powerupId) => ById(powerupId)?.PositionAdjustment() ?? 1;
+    /// <summary>
+    /// Why a defence powerup may not answer the event with <paramref name="attackPowerupId"/> at the attacker's
+    /// <paramref name="position"/>; null when it may.
+    /// </summary>
+    public static string? DefenceRefusal(int powerupId, int xp, int attackPowerupId, int position, int power)
+    {
+        var powerup = PowerupCatalogue.ById(powerupId);
+        if (powerup is null || powerup.Attacking)
+        {
+            return "defend.badpowerup";
+        }
+        if (!powerup.IsUnlockedAt(xp))
+        {
+            return "defend.poweruplocked";
+        }
+        return powerup.CanPlay(PowerupCatalogue.ById(attackPowerupId), position, power) switch
+        {
+            PowerupCheck.Playable => null,
+            PowerupCheck.NotAgainstThisAttack => "defend.powerupnotavailable",
+            _ => "defend.powerupnotaffordable",
+        };
+    }
 }

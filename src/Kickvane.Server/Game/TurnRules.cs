@@ -1,3 +1,4 @@
+using Kickvane.Rules;
 using Kickvane.Server.Wire;
 
 namespace Kickvane.Server.Game;
@@ -13,26 +14,15 @@ public sealed record RuleRefusal(int Status, IReadOnlyList<string> Errors)
 public sealed record DefendOutcome(GameEvent Answered, IReadOnlyList<GameEvent> Dropped, bool Goal, bool PossessionChanged, bool FullTime);
 
 /// <summary>
-/// The rules of an online match, as pure functions over <see cref="GameMatch"/>. Each either refuses
-/// and leaves the match untouched, or changes it in place and reports what changed.
+/// The game's rules applied to an online match, as pure functions over <see cref="GameMatch"/>. Each either
+/// refuses and leaves the match untouched, or changes it in place and reports what changed.
 /// </summary>
 public static class TurnRules
 {
-    public const int KickOff = 3;
-    public const int MaxPower = 4;
-    public const int FullTimeOrdering = 30;
-
-    public const int XpPlay = 100;
-    public const int XpWin = 300;
-    public const int XpDraw = 100;
-    public const int XpGoal = 50;
-
-    public static int FinalPosition(GameMatch match, int attackerId) => attackerId == match.User1Id ? 6 : 0;
-
-    public static int Direction(GameMatch match, int attackerId) => attackerId == match.User1Id ? 1 : -1;
+    public static int FinalPosition(GameMatch match, int attackerId) => Pitch.FinalPosition(attackerId == match.User1Id);
 
     /// <summary>A stored position as the attacker sees it: he always runs from 0 toward 6.</summary>
-    public static int AttackerView(GameMatch match, int attackerId, int stored) => attackerId == match.User1Id ? stored : 6 - stored;
+    public static int AttackerView(GameMatch match, int attackerId, int stored) => Pitch.AttackerView(stored, attackerId == match.User1Id);
 
     public static bool IsLastEvent(GameMatch match, GameEvent e) => e.Position == FinalPosition(match, e.PossessionUserId);
 
@@ -43,18 +33,18 @@ public static class TurnRules
     {
         if (match.Events.Count == 0)
         {
-            return KickOff;
+            return Pitch.KickOff;
         }
         var last = match.Events[^1];
         if (IsGoal(match, last))
         {
-            return KickOff;
+            return Pitch.KickOff;
         }
         if (last.ChangePossession)
         {
             return last.Position;
         }
-        return last.Position + Direction(match, last.PossessionUserId) * Powerups.Step(last.PossessionPowerupId);
+        return Pitch.After(last.Position, last.PossessionUserId == match.User1Id, last.PossessionPowerupId);
     }
 
     public static int AttackPower(GameMatch match, int userId) => userId == match.User1Id ? match.User1Power : match.User2Power;
@@ -113,7 +103,6 @@ public static class TurnRules
         var expectedOrdering = match.Events.Count == 0 ? 0 : match.Events[^1].Ordering + 1;
         var power = AttackPower(match, attackerId);
         var final = FinalPosition(match, attackerId);
-        var direction = Direction(match, attackerId);
         var run = new List<GameEvent>(posted.Count);
 
         for (var i = 0; i < posted.Count; i++)
@@ -131,7 +120,7 @@ public static class TurnRules
             {
                 return RuleRefusal.Bad("attack.wrongplayer");
             }
-            if (p.possession_choice is < 0 or > 2)
+            if (!Choices.IsValid(p.possession_choice))
             {
                 return RuleRefusal.Bad("attack.badchoice");
             }
@@ -146,29 +135,16 @@ public static class TurnRules
 
             if (p.possession_choice_powerup_id == 0)
             {
-                power = Math.Min(MaxPower, power + 1);
+                power = PowerMeter.Raised(power);
             }
             else
             {
-                var powerup = Powerups.ById(p.possession_choice_powerup_id);
-                if (powerup is null || !powerup.Attacking)
-                {
-                    return RuleRefusal.Bad("attack.badpowerup");
-                }
-                if (attackerXp < powerup.XpUnlock)
-                {
-                    return RuleRefusal.Bad("attack.poweruplocked");
-                }
                 var view = AttackerView(match, attackerId, p.position);
-                if (powerup.AllowedPositions is not null && !powerup.AllowedPositions.Contains(view))
+                if (Powerups.AttackRefusal(p.possession_choice_powerup_id, attackerXp, view, power) is { } key)
                 {
-                    return RuleRefusal.Bad("attack.powerupnotallowedhere");
+                    return RuleRefusal.Bad(key);
                 }
-                if (power < powerup.Cost)
-                {
-                    return RuleRefusal.Bad("attack.powerupnotaffordable");
-                }
-                power -= powerup.Cost;
+                power = PowerMeter.Paid(power, PowerupCatalogue.ById(p.possession_choice_powerup_id)!);
             }
 
             run.Add(new GameEvent
@@ -188,7 +164,7 @@ public static class TurnRules
                 }
                 break;
             }
-            expectedPosition = p.position + direction * Powerups.Step(p.possession_choice_powerup_id);
+            expectedPosition = Pitch.After(p.position, attackerId == match.User1Id, p.possession_choice_powerup_id);
             expectedOrdering++;
         }
 
@@ -240,46 +216,30 @@ public static class TurnRules
         {
             return (RuleRefusal.Bad("defend.notnextevent"), null);
         }
-        if (answer.tackle_choice is < 0 or > 2)
+        if (!Choices.IsValid(answer.tackle_choice))
         {
             return (RuleRefusal.Bad("defend.badchoice"), null);
         }
 
         var defendPower = DefendPower(match, defenderId);
-        var attackPowerup = Powerups.ById(target.PossessionPowerupId);
         if (answer.tackle_choice_powerup_id == 0)
         {
-            defendPower = Math.Min(MaxPower, defendPower + 1);
+            defendPower = PowerMeter.Raised(defendPower);
         }
         else
         {
-            var powerup = Powerups.ById(answer.tackle_choice_powerup_id);
-            if (powerup is null || powerup.Attacking)
-            {
-                return (RuleRefusal.Bad("defend.badpowerup"), null);
-            }
-            if (defenderXp < powerup.XpUnlock)
-            {
-                return (RuleRefusal.Bad("defend.poweruplocked"), null);
-            }
-            if (powerup.Counter != PowerupType.None && attackPowerup?.Type != powerup.Counter)
-            {
-                return (RuleRefusal.Bad("defend.powerupnotavailable"), null);
-            }
             var view = AttackerView(match, target.PossessionUserId, target.Position);
-            if (!powerup.IsValid(view, defendPower))
+            if (Powerups.DefenceRefusal(answer.tackle_choice_powerup_id, defenderXp, target.PossessionPowerupId, view, defendPower) is { } key)
             {
-                return (RuleRefusal.Bad("defend.powerupnotaffordable"), null);
+                return (RuleRefusal.Bad(key), null);
             }
-            defendPower -= powerup.Cost;
+            defendPower = PowerMeter.Paid(defendPower, PowerupCatalogue.ById(answer.tackle_choice_powerup_id)!);
         }
 
         target.TackleChoice = answer.tackle_choice;
         target.TacklePowerupId = answer.tackle_choice_powerup_id;
         SetDefendPower(match, defenderId, defendPower);
-
-        var guessed = answer.tackle_choice == target.PossessionChoice;
-        target.ChangePossession = guessed && !IsProtected(attackPowerup, answer.tackle_choice_powerup_id);
+        target.ChangePossession = Tackle.WinsBall(target.PossessionChoice, answer.tackle_choice, target.PossessionPowerupId, answer.tackle_choice_powerup_id);
 
         var dropped = new List<GameEvent>();
         var goal = false;
@@ -308,44 +268,12 @@ public static class TurnRules
         {
             match.PossessionUserId = defenderId;
             match.TurnUserId = defenderId;
-            if (target.Ordering > FullTimeOrdering)
+            if (MatchClock.IsFullTimeAt(target.Ordering))
             {
                 match.Status = MatchStatus.Complete;
                 fullTime = true;
             }
         }
         return (null, new DefendOutcome(target, dropped, goal, changed, fullTime));
-    }
-
-    /// <summary>
-    /// An attack powerup shields its event from a right guess unless answered with its counter;
-    /// Long Shot, which has no counter, can never be tackled.
-    /// </summary>
-    private static bool IsProtected(Powerup? attack, int defencePowerupId)
-    {
-        if (attack is null)
-        {
-            return false;
-        }
-        if (attack.Counter == PowerupType.None)
-        {
-            return true;
-        }
-        return defencePowerupId != (int)attack.Counter;
-    }
-
-    /// <summary>Experience one player earns from a finished match.</summary>
-    public static int Award(int myScore, int theirScore)
-    {
-        var xp = XpPlay + myScore * XpGoal;
-        if (myScore == theirScore)
-        {
-            xp += XpDraw;
-        }
-        else if (myScore > theirScore)
-        {
-            xp += XpWin;
-        }
-        return xp;
     }
 }

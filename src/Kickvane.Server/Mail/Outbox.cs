@@ -7,9 +7,12 @@ public sealed class Outbox(string folder, TimeProvider clock)
 {
     public string Folder => folder;
 
+    public void Send(string to, (string Subject, string Body) letter) => Send(to, letter.Subject, letter.Body);
+
     public void Send(string to, string subject, string body)
     {
-        Directory.CreateDirectory(folder);
+        // Mails carry live sign-in and reset links: only the server's user may read them.
+        Data.OwnerOnly.Folder(folder);
         var now = clock.GetUtcNow();
         var name = string.Create(CultureInfo.InvariantCulture, $"{now:yyyyMMddTHHmmssfff}-{Guid.NewGuid():N}.eml");
         var text = string.Join("\r\n",
@@ -22,7 +25,7 @@ public sealed class Outbox(string folder, TimeProvider clock)
             body,
             "");
         var temp = Path.Combine(folder, name + ".tmp");
-        File.WriteAllText(temp, text);
+        Data.OwnerOnly.WriteAllText(temp, text);
         File.Move(temp, Path.Combine(folder, name));
     }
 }

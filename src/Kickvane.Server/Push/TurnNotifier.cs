@@ -1,12 +1,20 @@
 using Kickvane.Server.Data;
+using Kickvane.Server.Game;
 
 namespace Kickvane.Server.Push;
 
 /// <summary>Tells a player by push message that something needs him; a failed delivery never fails the request.</summary>
 public sealed class TurnNotifier(IPushSender sender, UserStore users, ILogger<TurnNotifier> logger)
 {
-    public async Task NotifyAsync(int userId, string message)
+    public Task NotifyAsync(int userId, string message) => NotifyAsync(new Notice(userId, message));
+
+    public async Task NotifyAsync(Notice? notice)
     {
+        if (notice is null)
+        {
+            return;
+        }
+        var userId = notice.UserId;
         if (userId <= 0)
         {
             return;
@@ -18,7 +26,7 @@ public sealed class TurnNotifier(IPushSender sender, UserStore users, ILogger<Tu
             {
                 return;
             }
-            await sender.SendAsync(userId, user.push_token, message, CancellationToken.None);
+            await sender.SendAsync(notice, user.push_token, CancellationToken.None);
         }
         catch (Exception error)
         {

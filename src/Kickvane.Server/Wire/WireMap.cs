@@ -35,11 +35,19 @@ public static class WireMap
         };
     }
 
+    /// <summary>
+    /// Whether the viewer knows his opponent in this match: both players have joined it (a challenge accepted, a
+    /// quick match paired). A challenge that is pending, refused or withdrawn makes nobody acquainted, or anyone
+    /// could collect every player's address by challenging him and withdrawing.
+    /// </summary>
+    public static bool Acquainted(GameMatch match, int viewerId) =>
+        match.IsPlayer(viewerId) && match.User2Id != 0 && match.Status is MatchStatus.Active or MatchStatus.Complete;
+
     public static MatchRecord Match(GameMatch match, IReadOnlyDictionary<int, UserRow> users, int viewerId) => new()
     {
         id = match.Id,
-        user1 = User(users.GetValueOrDefault(match.User1Id), viewerId, match.IsPlayer(viewerId)),
-        user2 = User(users.GetValueOrDefault(match.User2Id), viewerId, match.IsPlayer(viewerId)),
+        user1 = User(users.GetValueOrDefault(match.User1Id), viewerId, Acquainted(match, viewerId)),
+        user2 = User(users.GetValueOrDefault(match.User2Id), viewerId, Acquainted(match, viewerId)),
         user_possession_id = match.PossessionUserId,
         user_turn_id = match.TurnUserId,
         status = match.Status,

@@ -13,8 +13,9 @@ public enum ChoiceMode
 
 /// <summary>
 /// The match screen's heads-up display over the pitch: the scoreboard, the position track, the banner that
-/// says what just happened, the prompt, the three choice buttons and the power meter. It finds its parts by
-/// name under its own object, so the scene only has to lay them out.
+/// says what just happened, the prompt, the three choice buttons and the power meter. It builds its own
+/// controls and keeps them; the scene places <see cref="Root"/>, and the presentation hears the buttons
+/// through the events.
 /// </summary>
 public sealed class MatchHud : Component
 {
@@ -28,95 +29,219 @@ public sealed class MatchHud : Component
     public static readonly Colour Glass = new(0.03f, 0.05f, 0.08f, 0.8f);
     public static readonly Colour Highlight = Colour.FromHex("#FFD23F");
     public static readonly Colour Dim = new(1, 1, 1, 0.22f);
+    public static readonly Colour SoftWhite = new(1, 1, 1, 0.72f);
 
+    private static readonly Colour ReplayRed = Colour.FromHex("#FF4D4F");
+    private const float TrackLeft = 60;
+    private const float TrackDot = 22;
+
+    private readonly Picture player1Picture = new() { Name = "Player1Image", Anchor = Anchor.At(10, 12, 72, 72), Shape = ImageShape.Circle };
+    private readonly Picture player2Picture = new() { Name = "Player2Image", Anchor = new Anchor(new(1, 0), new(1, 0), new(-82, 12), new(-10, 84)), Shape = ImageShape.Circle };
+    private readonly Text player1Name = new() { Name = "Player1Name", Anchor = Anchor.Inset(90, 0, 10, 0), FontSize = 34, Bold = true, Align = TextAlign.Start, Wrap = false };
+    private readonly Text player2Name = new() { Name = "Player2Name", Anchor = Anchor.Inset(10, 0, 90, 0), FontSize = 34, Bold = true, Align = TextAlign.End, Wrap = false };
+    private readonly Image player1Badge = new() { Name = "Player1Badge", Anchor = new Anchor(new(0, 0), new(0.37f, 1), new(8, 8), new(-4, -8)), Shape = ImageShape.Rounded, CornerRadius = 18, RaycastTarget = false };
+    private readonly Image player2Badge = new() { Name = "Player2Badge", Anchor = new Anchor(new(0.63f, 0), new(1, 1), new(4, 8), new(-8, -8)), Shape = ImageShape.Rounded, CornerRadius = 18, RaycastTarget = false };
+    private readonly Text score = new() { Name = "Score", Anchor = Anchor.Relative(0.37f, 0.02f, 0.63f, 0.68f), FontSize = 50, Bold = true, Colour = Colour.White };
+    private readonly Text clock = new() { Name = "Clock", Anchor = Anchor.Relative(0.37f, 0.62f, 0.63f, 0.95f), FontSize = 24, Bold = true, Colour = Highlight };
+    private readonly Image[] trackDots = Enumerable.Range(0, PitchLayout.FinalPosition + 1)
+        .Select(i => new Image { Name = $"Track{i}", Anchor = TrackSpot(i, TrackDot), Shape = ImageShape.Circle, RaycastTarget = false })
+        .ToArray();
+    private readonly Image trackBall = new() { Name = "TrackBall", Anchor = TrackSpot(PitchLayout.KickOff, TrackBallSize), Shape = ImageShape.Circle, Colour = Colour.White, RaycastTarget = false };
+    private readonly Text trackLabel = new() { Name = "TrackLabel", Anchor = Anchor.Band(194, 30, 60, 60), FontSize = 22, Bold = true, Colour = SoftWhite };
+    private readonly Button menuButton = new()
+    {
+        Name = "MenuButton",
+        Anchor = Anchor.At(16, 236, 120, 52),
+        Colour = Glass,
+        CornerRadius = 16,
+        Children = { new Text { Name = "Label", Value = Localized.GetString("match.menu"), FontSize = 24, Bold = true, Colour = Colour.White } },
+    };
+    private readonly Image replayFrame = new() { Name = "ReplayFrame", Colour = new Colour(0.35f, 0.45f, 0.85f, 0.12f), RaycastTarget = false };
+    private readonly Text replayCaption = new() { Name = "ReplayCaption", Anchor = Anchor.At(46, 34, 230, 26), FontSize = 18, Colour = SoftWhite, Align = TextAlign.Start, Wrap = false };
+    private readonly Button skipReplay = new()
+    {
+        Name = "SkipReplay",
+        Anchor = new Anchor(new(1, 0), new(1, 1), new(-112, 8), new(-8, -8)),
+        Colour = Colour.White,
+        CornerRadius = 12,
+        Children = { new Text { Name = "Label", Value = Localized.GetString("match.replay.skip"), FontSize = 24, Bold = true, Colour = Theme.Ink } },
+    };
+    private readonly UiElement replayTag;
+    private readonly Text banner = new() { Name = "Banner", Anchor = Anchor.Band(0, 130), FontSize = 100, Bold = true, Colour = Colour.White, Wrap = false };
+    private readonly Text bannerShadow = new() { Name = "BannerShadow", Anchor = new Anchor(new(0, 0), new(1, 0), new(6, 6), new(6, 136)), FontSize = 100, Bold = true, Colour = new Colour(0, 0, 0, 0.45f), Wrap = false };
+    private readonly Text subBanner = new() { Name = "SubBanner", Anchor = Anchor.Band(136, 50, 30, 30), FontSize = 32, Bold = true, Colour = Colour.White };
+    private readonly ControlGroup bannerGroup;
+    private readonly Text hint = new() { Name = "Hint", Anchor = Anchor.BandFromBottom(378, 40, 24, 24), FontSize = 26, Bold = true, Colour = Highlight };
+    private readonly Text prompt = new() { Name = "Prompt", Anchor = Anchor.BandFromBottom(326, 52, 24, 24), FontSize = 32, Bold = true, Colour = Colour.White };
     private readonly Button[] choices = new Button[ChoiceCount];
     private readonly Text[] captions = new Text[ChoiceCount];
-    private readonly Image[] pips = new Image[PowerPips];
-    private readonly Image[] trackDots = new Image[PitchLayout.FinalPosition + 1];
-    private Picture player1Picture = null!;
-    private Picture player2Picture = null!;
-    private Text player1Name = null!;
-    private Text player2Name = null!;
-    private Image player1Badge = null!;
-    private Image player2Badge = null!;
-    private Text score = null!;
-    private Text clock = null!;
-    private Text trackLabel = null!;
-    private Image trackBall = null!;
-    private ControlGroup bannerGroup = null!;
-    private Text banner = null!;
-    private Text bannerShadow = null!;
-    private Text subBanner = null!;
-    private Text prompt = null!;
-    private Text hint = null!;
-    private ControlGroup choiceMenu = null!;
-    private ControlGroup powerBar = null!;
-    private Text powerLabel = null!;
-    private Button powerupsButton = null!;
-    private Text armed = null!;
-    private UiElement replayTag = null!;
-    private Text replayCaption = null!;
-    private Image replayFrame = null!;
-    private Anchor bannerHome;
+    private readonly ControlGroup choiceMenu;
+    private readonly Text powerLabel = new() { Name = "PowerLabel", Anchor = Anchor.At(22, 10, 250, 40), FontSize = 24, Bold = true, Colour = Colour.White, Align = TextAlign.Start };
+    private readonly Image[] pips = Enumerable.Range(0, PowerPips)
+        .Select(i => new Image { Name = $"PowerPip{i}", Anchor = Anchor.At(22 + i * 58, 58, 50, 26), Shape = ImageShape.Rounded, CornerRadius = 8, RaycastTarget = false })
+        .ToArray();
+    private readonly Text armed = new() { Name = "ArmedPowerup", Anchor = Anchor.At(262, 8, 150, 88), FontSize = 22, Bold = true, Colour = Highlight };
+    private readonly Button powerupsButton = new()
+    {
+        Name = "PowerupsButton",
+        Anchor = new Anchor(new(1, 0), new(1, 1), new(-272, 14), new(-14, -14)),
+        Colour = Colour.White,
+        CornerRadius = 18,
+        Children = { new Text { Name = "Label", Value = Localized.GetString("match.powerups"), FontSize = 28, Bold = true, Colour = Theme.Ink } },
+    };
+    private readonly ControlGroup powerBar;
+    private readonly Anchor bannerHome;
     private Tween? bannerTween;
     private Tween? scorePulse;
 
+    public MatchHud()
+    {
+        for (var i = 0; i < ChoiceCount; i++)
+        {
+            var choice = i;
+            captions[i] = new Text { Name = $"Choice{i}Caption", Anchor = Anchor.Relative(0.04f, 0.6f, 0.96f, 0.92f), FontSize = 22, Colour = Theme.Muted };
+            choices[i] = new Button
+            {
+                Name = $"Choice{i}",
+                Anchor = new Anchor(new(i / 3f, 0), new((i + 1) / 3f, 1), new(6, 0), new(-6, 0)),
+                Colour = Colour.White,
+                CornerRadius = 26,
+                Children =
+                {
+                    new Text { Name = "Label", Anchor = Anchor.Relative(0, 0.12f, 1, 0.62f), FontSize = 40, Bold = true, Colour = Theme.Ink, Wrap = false },
+                    captions[i],
+                },
+                OnClick = { () => ChoiceTapped?.Invoke(choice) },
+            };
+        }
+        menuButton.OnClick.Add(() => MenuTapped?.Invoke());
+        skipReplay.OnClick.Add(() => SkipReplayTapped?.Invoke());
+        powerupsButton.OnClick.Add(() => PowerupsTapped?.Invoke());
+
+        replayTag = new UiElement
+        {
+            Name = "ReplayTag",
+            Anchor = new Anchor(new(1, 0), new(1, 0), new(-420, 236), new(-16, 300)),
+            Children =
+            {
+                new Image { Name = "ReplayBack", Colour = Glass, Shape = ImageShape.Rounded, CornerRadius = 16, RaycastTarget = false },
+                new Image { Name = "ReplayDot", Anchor = Anchor.At(18, 22, 20, 20), Shape = ImageShape.Circle, Colour = ReplayRed, RaycastTarget = false },
+                new Text { Name = "ReplayLabel", Value = Localized.GetString("match.banner.replay"), Anchor = Anchor.At(46, 4, 130, 34), FontSize = 26, Bold = true, Colour = Colour.White, Align = TextAlign.Start },
+                replayCaption,
+                skipReplay,
+            },
+        };
+        bannerGroup = new ControlGroup { Name = "BannerGroup", Anchor = Anchor.Band(360, 220), BlocksRaycasts = false, Children = { bannerShadow, banner, subBanner } };
+        bannerHome = bannerGroup.Anchor;
+        choiceMenu = new ControlGroup { Name = "ChoiceMenu", Anchor = Anchor.BandFromBottom(136, 180, 12, 12), Children = { choices[0], choices[1], choices[2] } };
+        powerBar = new ControlGroup
+        {
+            Name = "PowerBar",
+            Anchor = Anchor.BandFromBottom(20, 104, 16, 16),
+            Children = { new Image { Name = "PowerBack", Colour = Glass, Shape = ImageShape.Rounded, CornerRadius = 20, RaycastTarget = false }, powerLabel },
+        };
+        foreach (var pip in pips)
+        {
+            powerBar.Children.Add(pip);
+        }
+        powerBar.Children.Add(armed);
+        powerBar.Children.Add(powerupsButton);
+
+        player1Badge.Children.Add(player1Picture);
+        player1Badge.Children.Add(player1Name);
+        player2Badge.Children.Add(player2Picture);
+        player2Badge.Children.Add(player2Name);
+
+        Root = new ControlGroup
+        {
+            Name = "MatchGroup",
+            BlocksRaycasts = true,
+            Components = { this },
+            Children =
+            {
+                replayFrame,
+                new UiElement
+                {
+                    Name = "ScoreboardBar",
+                    Anchor = Anchor.Band(16, 112, 16, 16),
+                    Children =
+                    {
+                        new Image { Name = "ScoreboardBack", Colour = Glass, Shape = ImageShape.Rounded, CornerRadius = 24, RaycastTarget = false },
+                        player1Badge,
+                        score,
+                        clock,
+                        player2Badge,
+                    },
+                },
+                PositionTrack(),
+                trackLabel,
+                menuButton,
+                replayTag,
+                bannerGroup,
+                hint,
+                prompt,
+                choiceMenu,
+                powerBar,
+            },
+        };
+    }
+
+    /// <summary>The display's own object: the scene puts it on the canvas.</summary>
+    public ControlGroup Root { get; }
+
+    /// <summary>Where the current player's picture shows once it has arrived.</summary>
+    public Picture Player1Picture => player1Picture;
+
+    public Picture Player2Picture => player2Picture;
+
     /// <summary>Runs when a choice button is tapped, with the choice (0, 1 or 2).</summary>
     public event Action<int>? ChoiceTapped;
+
+    /// <summary>The "Menu" button.</summary>
+    public event Action? MenuTapped;
+
+    /// <summary>The replay's "Skip" button.</summary>
+    public event Action? SkipReplayTapped;
+
+    /// <summary>The "Powerups" button.</summary>
+    public event Action? PowerupsTapped;
 
     public ChoiceMode Mode { get; private set; }
 
     /// <summary>Every banner shown on this screen, oldest first: what the player was told happened.</summary>
     public List<string> BannerLog { get; } = new();
 
+    /// <summary>The button of choice <paramref name="choice"/>, for tools that play the screen.</summary>
+    public Button Choice(int choice) => choices[choice];
+
     protected override void Awake()
     {
-        var root = GameObject;
-        for (var i = 0; i < ChoiceCount; i++)
-        {
-            var choice = i;
-            choices[i] = Part<Button>(root, $"Choice{i}");
-            captions[i] = Part<Text>(choices[i], $"Choice{i}Caption");
-            choices[i].OnClick.Add(() => ChoiceTapped?.Invoke(choice));
-        }
-        for (var i = 0; i < PowerPips; i++)
-        {
-            pips[i] = Part<Image>(root, $"PowerPip{i}");
-        }
-        for (var i = 0; i < trackDots.Length; i++)
-        {
-            trackDots[i] = Part<Image>(root, $"Track{i}");
-        }
-        player1Picture = Part<Picture>(root, "Player1Image");
-        player2Picture = Part<Picture>(root, "Player2Image");
-        player1Name = Part<Text>(root, "Player1Name");
-        player2Name = Part<Text>(root, "Player2Name");
-        player1Badge = Part<Image>(root, "Player1Badge");
-        player2Badge = Part<Image>(root, "Player2Badge");
-        score = Part<Text>(root, "Score");
-        clock = Part<Text>(root, "Clock");
-        trackLabel = Part<Text>(root, "TrackLabel");
-        trackBall = Part<Image>(root, "TrackBall");
-        bannerGroup = Part<ControlGroup>(root, "BannerGroup");
-        bannerHome = bannerGroup.Anchor;
-        banner = Part<Text>(root, "Banner");
-        bannerShadow = Part<Text>(root, "BannerShadow");
-        subBanner = Part<Text>(root, "SubBanner");
-        prompt = Part<Text>(root, "Prompt");
-        hint = Part<Text>(root, "Hint");
-        choiceMenu = Part<ControlGroup>(root, "ChoiceMenu");
-        powerBar = Part<ControlGroup>(root, "PowerBar");
-        powerLabel = Part<Text>(root, "PowerLabel");
-        powerupsButton = Part<Button>(root, "PowerupsButton");
-        armed = Part<Text>(root, "ArmedPowerup");
-        replayTag = Part<UiElement>(root, "ReplayTag");
-        replayCaption = Part<Text>(root, "ReplayCaption");
-        replayFrame = Part<Image>(root, "ReplayFrame");
         ShowChoices(ChoiceMode.Hidden);
         ShowReplayTag(false);
         bannerGroup.Active = false;
         Prompt("");
         Hint("");
+    }
+
+    /// <summary>Seven dots from the attacker's own end to the goal he attacks, and the ball on them.</summary>
+    private UiElement PositionTrack()
+    {
+        var track = new UiElement
+        {
+            Name = "PositionTrack",
+            Anchor = Anchor.Band(140, 50, TrackLeft, TrackLeft),
+            Children =
+            {
+                new Image { Name = "TrackBack", Colour = Glass, Shape = ImageShape.Rounded, CornerRadius = 25, RaycastTarget = false },
+                new Image { Name = "TrackLine", Anchor = Anchor.Band(23, 4, 40, 40), Colour = new Colour(1, 1, 1, 0.18f), RaycastTarget = false },
+            },
+        };
+        foreach (var dot in trackDots)
+        {
+            track.Children.Add(dot);
+        }
+        track.Children.Add(trackBall);
+        return track;
     }
 
     /// <summary>Names, kit colours, score and clock, as the coordinator answers them now.</summary>
@@ -257,9 +382,6 @@ public sealed class MatchHud : Component
         var x = 40 + position * (TrackWidth - 80) / PitchLayout.FinalPosition;
         return Anchor.At(x - size / 2, 25 - size / 2, size, size);
     }
-
-    private static T Part<T>(GameObject root, string name) where T : GameObject =>
-        root.FindChild<T>(name) ?? throw new InvalidOperationException($"The match display has no {typeof(T).Name} named \"{name}\".");
 }
 
 /// <summary>Keeps profile pictures out of sight until they have arrived, so a missing one leaves no empty frame.</summary>

@@ -28,18 +28,63 @@ public sealed class MatchPresenter : Component
     public const string DefenceDone = "Defence Done";
     public const string ReplayDone = "Replay Done";
     public const string TutorialFinished = "Tutorial Done";
+    public const string Ready = "Ready";
+
+    /// <summary>The states of the "Match" machine, which runs the screen.</summary>
+    public static class MatchStates
+    {
+        public const string Boot = "Boot";
+        public const string Intro = "Intro";
+        public const string Tutorial = "Tutorial";
+        public const string Decide = "Decide";
+        public const string Replay = "Replay";
+        public const string Attack = "Attack";
+        public const string TurnOver = "Turn Over";
+        public const string Posting = "Posting";
+        public const string Defend = "Defend";
+        public const string Advert = "Advert";
+        public const string FullTime = "Full Time";
+        public const string Waiting = "Waiting";
+    }
+
+    /// <summary>The states of the "Attack" and "Defend" machines, which play one run or one answer at a time.</summary>
+    public static class RunStates
+    {
+        public const string Idle = "Idle";
+        public const string Setup = "Setup";
+        public const string Choose = "Choose";
+        public const string Send = "Send";
+        public const string Play = "Play";
+        public const string Finished = "Finished";
+    }
+
+    /// <summary>The states of the "Replay" machine.</summary>
+    public static class ReplayStates
+    {
+        public const string Idle = "Idle";
+        public const string Intro = "Intro";
+        public const string Step = "Step";
+        public const string Finish = "Finish";
+    }
+
+    /// <summary>The states of the "Tutorial" machine: one per overlay.</summary>
+    public static class TutorialStates
+    {
+        public const string Idle = "Idle";
+        public const string One = "One";
+        public const string Two = "Two";
+        public const string Three = "Three";
+        public const string Done = "Done";
+    }
 
     private const int MaxReplaySteps = PitchLayout.FinalPosition + 2;
 
-    public GameController controller = null!;
-    public MatchWorld world = null!;
-    public MatchHud hud = null!;
-    public PowerupMenu powerups = null!;
-    public FullTimeView fullTime = null!;
-    public UiElement waitingPanel = null!;
-    public ControlGroup? screenGroup;
-    public Picture? player1Picture;
-    public Picture? player2Picture;
+    private readonly GameController controller;
+    private readonly MatchWorld world;
+    private readonly MatchHud hud;
+    private readonly PowerupMenu powerups;
+    private readonly FullTimeView fullTime;
+    private readonly UiElement waitingPanel;
 
     private bool replayPending = true;
     private bool tutorialRunning;
@@ -59,72 +104,91 @@ public sealed class MatchPresenter : Component
     private Colour mineColour = Colour.White;
     private Colour theirColour = Colour.White;
 
-    public MatchPresenter()
+    public MatchPresenter(GameController controller, MatchWorld world, MatchHud hud, PowerupMenu powerups, FullTimeView fullTime, IReadOnlyList<TutorialOverlay> tutorials, UiElement waitingPanel)
     {
+        this.controller = controller;
+        this.world = world;
+        this.hud = hud;
+        this.powerups = powerups;
+        this.fullTime = fullTime;
+        this.waitingPanel = waitingPanel;
+        hud.ChoiceTapped += OnChoice;
+        hud.MenuTapped += AskToLeave;
+        hud.SkipReplayTapped += SkipReplay;
+        hud.PowerupsTapped += OpenPowerups;
+        powerups.Picked += OnPowerupPicked;
+        foreach (var tutorial in tutorials)
+        {
+            tutorial.NextTapped += TutorialNext;
+        }
+        fullTime.RematchTapped += Rematch;
+        fullTime.AddFriendTapped += controller.AddFriend;
+        fullTime.MainMenuTapped += controller.EndMatch;
+
         MatchMachine = new StateMachine(MatchMachineName)
         {
             States =
             {
-                new MachineState("Boot") { Transitions = { ["Ready"] = "Intro" } },
-                new MachineState("Intro") { OnEnter = () => Run(Intro()) },
-                new MachineState("Tutorial") { OnEnter = () => TutorialMachine!.SendEvent(Begin), Transitions = { [TutorialFinished] = "Decide" } },
-                new MachineState("Decide") { OnEnter = Decide },
-                new MachineState("Replay") { OnEnter = () => ReplayMachine!.SendEvent(Begin), Transitions = { [ReplayDone] = "Defend" } },
-                new MachineState("Attack") { OnEnter = () => AttackMachine!.SendEvent(Begin), Transitions = { [AttackDone] = "Turn Over" } },
-                new MachineState("Turn Over") { OnEnter = TurnOver },
-                new MachineState("Posting") { OnEnter = PostAttack },
-                new MachineState("Defend") { OnEnter = () => DefendMachine!.SendEvent(Begin), Transitions = { [DefenceDone] = "Decide" } },
-                new MachineState("Advert") { OnEnter = () => controller.ShowAdvert(MatchMachine!), Transitions = { [GameController.AdvertCompleteEvent] = "Full Time" } },
-                new MachineState("Full Time") { OnEnter = () => Run(FullTime()) },
-                new MachineState("Waiting") { OnEnter = ShowWaiting },
+                new MachineState(MatchStates.Boot) { Transitions = { [Ready] = MatchStates.Intro } },
+                new MachineState(MatchStates.Intro) { OnEnter = () => Run(Intro()) },
+                new MachineState(MatchStates.Tutorial) { OnEnter = () => TutorialMachine!.SendEvent(Begin), Transitions = { [TutorialFinished] = MatchStates.Decide } },
+                new MachineState(MatchStates.Decide) { OnEnter = Decide },
+                new MachineState(MatchStates.Replay) { OnEnter = () => ReplayMachine!.SendEvent(Begin), Transitions = { [ReplayDone] = MatchStates.Defend } },
+                new MachineState(MatchStates.Attack) { OnEnter = () => AttackMachine!.SendEvent(Begin), Transitions = { [AttackDone] = MatchStates.TurnOver } },
+                new MachineState(MatchStates.TurnOver) { OnEnter = TurnOver },
+                new MachineState(MatchStates.Posting) { OnEnter = PostAttack },
+                new MachineState(MatchStates.Defend) { OnEnter = () => DefendMachine!.SendEvent(Begin), Transitions = { [DefenceDone] = MatchStates.Decide } },
+                new MachineState(MatchStates.Advert) { OnEnter = () => controller.ShowAdvert(MatchMachine!), Transitions = { [GameController.AdvertCompleteEvent] = MatchStates.FullTime } },
+                new MachineState(MatchStates.FullTime) { OnEnter = () => Run(FullTime()) },
+                new MachineState(MatchStates.Waiting) { OnEnter = ShowWaiting },
             },
         };
         AttackMachine = new StateMachine(AttackMachineName)
         {
             States =
             {
-                new MachineState("Idle") { Transitions = { [Begin] = "Setup" } },
-                new MachineState("Setup") { OnEnter = () => Run(SetUpAttack()) },
-                new MachineState("Choose") { OnEnter = OfferAttack, Transitions = { [Chose] = "Play" } },
-                new MachineState("Play") { OnEnter = () => Run(PlayAttack()) },
-                new MachineState("Finished") { OnEnter = () => Finish(AttackMachine!, AttackDone) },
+                new MachineState(RunStates.Idle) { Transitions = { [Begin] = RunStates.Setup } },
+                new MachineState(RunStates.Setup) { OnEnter = () => Run(SetUpAttack()) },
+                new MachineState(RunStates.Choose) { OnEnter = OfferAttack, Transitions = { [Chose] = RunStates.Play } },
+                new MachineState(RunStates.Play) { OnEnter = () => Run(PlayAttack()) },
+                new MachineState(RunStates.Finished) { OnEnter = () => Finish(AttackMachine!, AttackDone) },
             },
         };
         DefendMachine = new StateMachine(GameController.DefendMachineName)
         {
             States =
             {
-                new MachineState("Idle") { Transitions = { [Begin] = "Setup" } },
-                new MachineState("Setup") { OnEnter = () => Run(SetUpDefence()) },
-                new MachineState("Choose") { OnEnter = OfferDefence, Transitions = { [Chose] = "Send" } },
-                new MachineState("Send")
+                new MachineState(RunStates.Idle) { Transitions = { [Begin] = RunStates.Setup } },
+                new MachineState(RunStates.Setup) { OnEnter = () => Run(SetUpDefence()) },
+                new MachineState(RunStates.Choose) { OnEnter = OfferDefence, Transitions = { [Chose] = RunStates.Send } },
+                new MachineState(RunStates.Send)
                 {
                     OnEnter = SendAnswer,
-                    Transitions = { [GameController.DefendEventSentSuccessEvent] = "Play", [Answered] = "Play" },
+                    Transitions = { [GameController.DefendEventSentSuccessEvent] = RunStates.Play, [Answered] = RunStates.Play },
                 },
-                new MachineState("Play") { OnEnter = () => Run(PlayAnswer()) },
-                new MachineState("Finished") { OnEnter = () => Finish(DefendMachine!, DefenceDone) },
+                new MachineState(RunStates.Play) { OnEnter = () => Run(PlayAnswer()) },
+                new MachineState(RunStates.Finished) { OnEnter = () => Finish(DefendMachine!, DefenceDone) },
             },
         };
         ReplayMachine = new StateMachine(ReplayMachineName)
         {
             States =
             {
-                new MachineState("Idle") { Transitions = { [Begin] = "Intro" } },
-                new MachineState("Intro") { OnEnter = () => replayRoutine = Run(ReplayIntro()), Transitions = { [Skip] = "Finish" } },
-                new MachineState("Step") { OnEnter = () => replayRoutine = Run(ReplayStep()), Transitions = { [Skip] = "Finish" } },
-                new MachineState("Finish") { OnEnter = EndReplay },
+                new MachineState(ReplayStates.Idle) { Transitions = { [Begin] = ReplayStates.Intro } },
+                new MachineState(ReplayStates.Intro) { OnEnter = () => replayRoutine = Run(ReplayIntro()), Transitions = { [Skip] = ReplayStates.Finish } },
+                new MachineState(ReplayStates.Step) { OnEnter = () => replayRoutine = Run(ReplayStep()), Transitions = { [Skip] = ReplayStates.Finish } },
+                new MachineState(ReplayStates.Finish) { OnEnter = EndReplay },
             },
         };
         TutorialMachine = new StateMachine(TutorialMachineName)
         {
             States =
             {
-                new MachineState("Idle") { Transitions = { [Begin] = "One" } },
-                new MachineState("One") { OnEnter = () => controller.ShowTutorial1(), Transitions = { [Next] = "Two" } },
-                new MachineState("Two") { OnEnter = () => controller.ShowTutorial2(), Transitions = { [Next] = "Three" } },
-                new MachineState("Three") { OnEnter = () => controller.ShowTutorial3(), Transitions = { [Next] = "Done" } },
-                new MachineState("Done") { OnEnter = EndTutorial },
+                new MachineState(TutorialStates.Idle) { Transitions = { [Begin] = TutorialStates.One } },
+                new MachineState(TutorialStates.One) { OnEnter = () => controller.ShowTutorial1(), Transitions = { [Next] = TutorialStates.Two } },
+                new MachineState(TutorialStates.Two) { OnEnter = () => controller.ShowTutorial2(), Transitions = { [Next] = TutorialStates.Three } },
+                new MachineState(TutorialStates.Three) { OnEnter = () => controller.ShowTutorial3(), Transitions = { [Next] = TutorialStates.Done } },
+                new MachineState(TutorialStates.Done) { OnEnter = EndTutorial },
             },
         };
     }
@@ -146,22 +210,14 @@ public sealed class MatchPresenter : Component
     protected override void Start()
     {
         controller.StartUp();
-        hud.ChoiceTapped += OnChoice;
-        powerups.Picked += OnPowerupPicked;
         DressSides();
         hud.RefreshScoreboard(controller);
-        if (player1Picture is not null)
-        {
-            controller.Player1Image(player1Picture);
-        }
-        if (player2Picture is not null)
-        {
-            controller.Player2Image(player2Picture);
-        }
+        controller.Player1Image(hud.Player1Picture);
+        controller.Player2Image(hud.Player2Picture);
         var attacking = controller.IsAttack();
         world.Formation(Math.Clamp(controller.Position(), 0, PitchLayout.FinalPosition), attacking ? 1 : -1, 0);
         world.PlaceCamera(fromHigh: true);
-        MatchMachine.SendEvent("Ready");
+        MatchMachine.SendEvent(Ready);
     }
 
     /// <summary>The "Next" of a tutorial overlay.</summary>
@@ -170,7 +226,7 @@ public sealed class MatchPresenter : Component
     /// <summary>Skips the rest of the replay.</summary>
     public void SkipReplay()
     {
-        if (ReplayMachine.Current?.Name is "Intro" or "Step")
+        if (ReplayMachine.Current?.Name is ReplayStates.Intro or ReplayStates.Step)
         {
             replayRoutine?.Stop();
             ReplayMachine.SendEvent(Skip);
@@ -186,7 +242,7 @@ public sealed class MatchPresenter : Component
             Localized.GetString("match.leave.title"),
             Localized.GetString(controller.IsPractise() ? "match.leave.practice" : "match.leave.online"),
             [new AlertAction(Localized.GetString("match.leave.stay"), null)],
-            new AlertAction(GameController.MainMenuText, () => ScreenLock.ChangeScene(screenGroup, SceneNames.Home)));
+            new AlertAction(GameController.MainMenuText, () => ScreenLock.ChangeScene(hud.Root, SceneNames.Home)));
 
     /// <summary>The full-time panel's first button: a rematch online, another practice match in practice.</summary>
     public void Rematch()
@@ -199,14 +255,14 @@ public sealed class MatchPresenter : Component
         controller.Rematch();
     }
 
-    private bool IsChoosing => AttackMachine.Current?.Name == "Choose" || DefendMachine.Current?.Name == "Choose";
+    private bool IsChoosing => AttackMachine.Current?.Name == RunStates.Choose || DefendMachine.Current?.Name == RunStates.Choose;
 
     private Routine Run(IEnumerator steps) => StartRoutine(steps);
 
     private void Finish(StateMachine machine, string done)
     {
         runStarting = true;
-        machine.GoTo("Idle");
+        machine.GoTo(RunStates.Idle);
         MatchMachine.SendEvent(done);
     }
 
@@ -224,11 +280,11 @@ public sealed class MatchPresenter : Component
         if (wantsTutorial && !controller.IsFullTime())
         {
             tutorialRunning = true;
-            MatchMachine.GoTo("Tutorial");
+            MatchMachine.GoTo(MatchStates.Tutorial);
         }
         else
         {
-            MatchMachine.GoTo("Decide");
+            MatchMachine.GoTo(MatchStates.Decide);
         }
     }
 
@@ -237,25 +293,25 @@ public sealed class MatchPresenter : Component
         hud.RefreshScoreboard(controller);
         if (controller.IsFullTime())
         {
-            MatchMachine.GoTo("Advert");
+            MatchMachine.GoTo(MatchStates.Advert);
         }
         else if (controller.IsAttack())
         {
-            MatchMachine.GoTo(controller.Position() > PitchLayout.FinalPosition ? "Waiting" : "Attack");
+            MatchMachine.GoTo(controller.Position() > PitchLayout.FinalPosition ? MatchStates.Waiting : MatchStates.Attack);
         }
         else if (controller.AttackChoiceAtPosition(controller.Position()) < 0)
         {
-            MatchMachine.GoTo("Waiting");
+            MatchMachine.GoTo(MatchStates.Waiting);
         }
         else if (replayPending && controller.ShowReplay())
         {
             replayPending = false;
-            MatchMachine.GoTo("Replay");
+            MatchMachine.GoTo(MatchStates.Replay);
         }
         else
         {
             replayPending = false;
-            MatchMachine.GoTo("Defend");
+            MatchMachine.GoTo(MatchStates.Defend);
         }
     }
 
@@ -266,11 +322,11 @@ public sealed class MatchPresenter : Component
         {
             controller.CalculateAITurn();
             replayPending = true;
-            MatchMachine.GoTo("Decide");
+            MatchMachine.GoTo(MatchStates.Decide);
         }
         else
         {
-            MatchMachine.GoTo("Posting");
+            MatchMachine.GoTo(MatchStates.Posting);
         }
     }
 
@@ -300,7 +356,7 @@ public sealed class MatchPresenter : Component
     private void EndTutorial()
     {
         controller.TutorialDone();
-        TutorialMachine.GoTo("Idle");
+        TutorialMachine.GoTo(TutorialStates.Idle);
         MatchMachine.SendEvent(TutorialFinished);
     }
 
@@ -325,7 +381,7 @@ public sealed class MatchPresenter : Component
             attackTutorialShown = true;
             controller.ShowAttackTutorial();
         }
-        AttackMachine.GoTo("Choose");
+        AttackMachine.GoTo(RunStates.Choose);
     }
 
     private void OfferAttack()
@@ -375,7 +431,7 @@ public sealed class MatchPresenter : Component
             yield return world.RunOn(p, choice);
         }
         hud.RefreshScoreboard(controller);
-        AttackMachine.GoTo(controller.EndOfTurn() ? "Finished" : "Choose");
+        AttackMachine.GoTo(controller.EndOfTurn() ? RunStates.Finished : RunStates.Choose);
     }
 
     // --- Defending ----------------------------------------------------------------------------------------
@@ -395,7 +451,7 @@ public sealed class MatchPresenter : Component
             defenceTutorialShown = true;
             controller.ShowDefenceTutorial();
         }
-        DefendMachine.GoTo("Choose");
+        DefendMachine.GoTo(RunStates.Choose);
     }
 
     private void OfferDefence()
@@ -409,7 +465,7 @@ public sealed class MatchPresenter : Component
         if (liveAttackChoice < 0)
         {
             // Nothing left to answer here: the screen decides what comes next.
-            DefendMachine.GoTo("Finished");
+            DefendMachine.GoTo(RunStates.Finished);
             return;
         }
         hud.ShowChoices(ChoiceMode.Defend);
@@ -458,7 +514,7 @@ public sealed class MatchPresenter : Component
         }
         yield return PlayEvent(p, choice, guess, won, StepOf(liveAttackPowerup), mineAttacking: false);
         hud.RefreshScoreboard(controller);
-        DefendMachine.GoTo(controller.IsFullTime() || controller.IsAttack() ? "Finished" : "Choose");
+        DefendMachine.GoTo(controller.IsFullTime() || controller.IsAttack() ? RunStates.Finished : RunStates.Choose);
     }
 
     // --- The replay ---------------------------------------------------------------------------------------
@@ -478,7 +534,7 @@ public sealed class MatchPresenter : Component
         hud.Track(start, true, mineColour);
         hud.Banner(Localized.GetString("match.banner.replay"), "", Colour.White, 1.2f);
         yield return new WaitForSeconds(1.0f);
-        ReplayMachine.GoTo(start < 0 ? "Finish" : "Step");
+        ReplayMachine.GoTo(start < 0 ? ReplayStates.Finish : ReplayStates.Step);
     }
 
     private IEnumerator ReplayStep()
@@ -488,7 +544,7 @@ public sealed class MatchPresenter : Component
         var guess = controller.DefendChoiceForReplayAtPosition(p);
         if (choice < 0 || ++replaySteps > MaxReplaySteps)
         {
-            ReplayMachine.GoTo("Finish");
+            ReplayMachine.GoTo(ReplayStates.Finish);
             yield break;
         }
         var won = controller.ChangePossessionPowerupReplay(p);
@@ -508,18 +564,18 @@ public sealed class MatchPresenter : Component
         if (won || p >= PitchLayout.FinalPosition || next <= p || next > PitchLayout.FinalPosition)
         {
             yield return new WaitForSeconds(0.4f);
-            ReplayMachine.GoTo("Finish");
+            ReplayMachine.GoTo(ReplayStates.Finish);
             yield break;
         }
         replayAt = next;
-        ReplayMachine.GoTo("Step");
+        ReplayMachine.GoTo(ReplayStates.Step);
     }
 
     private void EndReplay()
     {
         world.UseFaded(false);
         hud.ShowReplayTag(false);
-        ReplayMachine.GoTo("Idle");
+        ReplayMachine.GoTo(ReplayStates.Idle);
         // Whatever the replay showed, the live turn starts from a fresh picture.
         cutNext = true;
         MatchMachine.SendEvent(ReplayDone);
@@ -605,7 +661,7 @@ public sealed class MatchPresenter : Component
         {
             return;
         }
-        var machine = AttackMachine.Current?.Name == "Choose" ? AttackMachine : DefendMachine.Current?.Name == "Choose" ? DefendMachine : null;
+        var machine = AttackMachine.Current?.Name == RunStates.Choose ? AttackMachine : DefendMachine.Current?.Name == RunStates.Choose ? DefendMachine : null;
         if (machine is null)
         {
             return;

@@ -132,7 +132,7 @@ public static class MatchStage
 
         protected override void Update()
         {
-            if (Engine.Find<Button>($"Choice{picks.Next(3)}") is not { CanBeClicked: true } choice)
+            if (Engine.FindComponents<MatchHud>().FirstOrDefault()?.Choice(picks.Next(MatchHud.ChoiceCount)) is not { CanBeClicked: true } choice)
             {
                 wait = 30;
                 return;
@@ -149,7 +149,7 @@ public static class MatchStage
     {
         protected override void Update()
         {
-            if (Engine.Find<Button>("Choice0") is { CanBeClicked: true } && Engine.FindComponents<MatchPresenter>().FirstOrDefault() is { } presenter)
+            if (Engine.FindComponents<MatchHud>().FirstOrDefault()?.Choice(0) is { CanBeClicked: true } && Engine.FindComponents<MatchPresenter>().FirstOrDefault() is { } presenter)
             {
                 presenter.OpenPowerups();
                 GameObject.Destroy();

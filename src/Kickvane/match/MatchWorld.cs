@@ -34,15 +34,34 @@ public sealed class MatchWorld : Component
     /// <summary>How far ahead of the ball the camera looks.</summary>
     public static readonly Vector3 LookAhead = new(0, 0, 3f);
 
-    public Camera camera = null!;
-    public CameraFollow cameraFollow = null!;
-    public Node3D focus = null!;
-    public Sphere ball = null!;
-    public Node3D ballGround = null!;
-    public Node3D effects = null!;
-    public Node3D[] laneMarkers = [];
-    public List<Footballer> mine = new();
-    public List<Footballer> theirs = new();
+    private static readonly Colour BallColour = new(0.97f, 0.97f, 0.97f);
+    private static readonly Colour BallPatch = Colour.FromHex("#20232C");
+    private static readonly Colour MarkerColour = new(1f, 0.86f, 0.25f, 0.85f);
+
+    private readonly Node3D focus = new() { Name = "CameraFocus" };
+    private readonly Sphere ball = new()
+    {
+        Name = "Ball",
+        Radius = BallRadius,
+        Colour = BallColour,
+        Position = new Vector3(0, BallRadius, 0),
+        Children =
+        {
+            new Sphere { Name = "Patch", Radius = 0.085f, Position = new Vector3(0, 0.16f, 0.1f), Colour = BallPatch },
+            new Sphere { Name = "Patch", Radius = 0.085f, Position = new Vector3(0, -0.16f, -0.1f), Colour = BallPatch },
+        },
+    };
+    private readonly Node3D ballGround = new() { Name = "BallGround" };
+    private readonly Node3D effects = new() { Name = "Effects" };
+    private readonly Node3D[] laneMarkers = Enumerable.Range(0, MatchHud.ChoiceCount).Select(ChoiceMarker).ToArray();
+    private readonly CameraFollow cameraFollow;
+    private readonly Camera camera;
+
+    /// <summary>The current player's side, by role as the remarks say.</summary>
+    public readonly List<Footballer> mine = Side("Home");
+
+    /// <summary>The opponent's side.</summary>
+    public readonly List<Footballer> theirs = Side("Away");
 
     private Material? mineKit;
     private Material? theirKit;
@@ -56,6 +75,58 @@ public sealed class MatchWorld : Component
 
     // Confetti draws from its own generator so that how the match looks never changes how it plays.
     private readonly Random sparkle = new(7);
+
+    /// <summary>
+    /// Builds the 3D match: the pitch, fourteen players, the ball with its ground marker, the choice markers, and
+    /// the camera that follows a focus point ahead of the ball.
+    /// </summary>
+    public MatchWorld()
+    {
+        cameraFollow = new CameraFollow { target = focus, smoothing = 3.5f, offset = CameraOffset };
+        camera = new Camera
+        {
+            Name = "MatchCamera",
+            FieldOfView = 56,
+            Background = Colour.FromHex("#0E2A1B"),
+            Position = CameraOffset,
+            Components = { cameraFollow, new CameraAim(this) },
+        };
+        Root = new Node3D
+        {
+            Name = "World",
+            Components = { this },
+            Children =
+            {
+                camera,
+                PitchModel.Build(),
+                focus,
+                ballGround,
+                new Node3D
+                {
+                    Name = "BallMarker",
+                    Position = new Vector3(0, 0.03f, 0),
+                    Children = { PitchModel.Ring("MarkerRing", Vector3.Zero, 0.62f, 10, MarkerColour, 0.12f) },
+                    Components = { new BallFollow { target = ballGround, smoothing = 9f } },
+                },
+                effects,
+            },
+        };
+        foreach (var lane in laneMarkers)
+        {
+            Root.Children.Add(lane);
+        }
+        foreach (var f in mine.Concat(theirs))
+        {
+            Root.Children.Add(f);
+        }
+        Root.Children.Add(ball);
+    }
+
+    /// <summary>The match's own object: the scene adds it.</summary>
+    public Node3D Root { get; }
+
+    /// <summary>Where the camera looks: a little ahead of the focus, the way the side in possession attacks.</summary>
+    public Vector3 LookAt => focus.Position + Turn(LookAhead);
 
     /// <summary>+1 while the current player's side has the ball in the picture (attacking toward +z), -1 while the opponent's has it.</summary>
     public int Direction { get; private set; } = 1;
@@ -453,6 +524,27 @@ public sealed class MatchWorld : Component
         }
         f.Hop = 0;
     }
+
+    private static List<Footballer> Side(string name) =>
+        Enumerable.Range(0, SideSize).Select(i => new Footballer { Name = $"{name}Player{i}" }).ToList();
+
+    /// <summary>A chevron on the grass pointing the way the attack goes, in the attacker's arrow colour.</summary>
+    private static Node3D ChoiceMarker(int choice) => new()
+    {
+        Name = $"ChoiceMarker{choice}",
+        Active = false,
+        Children = { Chevron(0.42f, 0), Chevron(-0.42f, 0), Chevron(0.42f, -0.9f), Chevron(-0.42f, -0.9f) },
+    };
+
+    /// <summary>One arm of a chevron, at <paramref name="x"/> across the lane; the arms at x and -x are angled to meet in a point.</summary>
+    private static Box Chevron(float x, float z) => new()
+    {
+        Name = "Chevron",
+        Position = new Vector3(x, 0.02f, z),
+        Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -MathF.Sign(x) * 0.75f),
+        Size = new Vector3(0.24f, 0.03f, 1.3f),
+        Components = { new Glow() },
+    };
 }
 
 /// <summary>Marks a shape of a choice marker, so the marker can be dressed in the attacker's arrow colour.</summary>
@@ -481,7 +573,7 @@ public sealed class CameraAim(MatchWorld world) : Component
     {
         if (GameObject is Camera camera)
         {
-            camera.Target = world.focus.Position + world.Turn(MatchWorld.LookAhead);
+            camera.Target = world.LookAt;
         }
     }
 }

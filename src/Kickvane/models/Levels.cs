@@ -1,3 +1,5 @@
+using Kickvane.Rules;
+
 namespace com.vastmere.kickvane.models;
 
 /// <summary>
@@ -7,28 +9,13 @@ namespace com.vastmere.kickvane.models;
 /// </summary>
 public static class Levels
 {
-    public const int MaxLevel = 10;
+    public const int MaxLevel = Experience.MaxLevel;
 
-    public static int LevelForXp(int xp) => PowerupManager.PowerupFromXp(xp)?.id ?? 0;
+    public static int LevelForXp(int xp) => Experience.Level(xp);
 
     /// <summary>Points from the start of <paramref name="level"/> to the next; level 0 spans 300, level 10 is given 60000.</summary>
-    public static int SpanOfLevel(int level)
-    {
-        var first = PowerupManager.powerups[0].xp_unlock;
-        var last = PowerupManager.powerups[^1].xp_unlock;
-        if (level <= 0)
-        {
-            return first;
-        }
-
-        if (level >= MaxLevel)
-        {
-            return last;
-        }
-
-        return PowerupManager.powerups[level].xp_unlock - PowerupManager.powerups[level - 1].xp_unlock;
-    }
+    public static int SpanOfLevel(int level) => Experience.SpanOfLevel(level);
 
     /// <summary>Points gained inside the level that <paramref name="xp"/> is in (xp itself below the first unlock, so negative for a negative total).</summary>
-    public static int XpIntoLevel(int xp) => xp - (PowerupManager.PowerupFromXp(xp)?.xp_unlock ?? 0);
+    public static int XpIntoLevel(int xp) => Experience.XpIntoLevel(xp);
 }

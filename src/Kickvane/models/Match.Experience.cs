@@ -1,3 +1,5 @@
+using Kickvane.Rules;
+
 namespace com.vastmere.kickvane.models;
 
 // The result of a match as the current player sees it, and the experience it is worth.
@@ -16,16 +18,6 @@ public partial class Match
         var me = CurrentPlayerId();
         var mine = me == user1.id ? user1_score : user2_score;
         var theirs = me == user1.id ? user2_score : user1_score;
-        var xp = XP_PLAY + mine * XP_GOAL;
-        if (mine == theirs)
-        {
-            xp += XP_DRAW;
-        }
-        else if (mine > theirs)
-        {
-            xp += XP_WIN;
-        }
-
-        return xp;
+        return Experience.Award(mine, theirs);
     }
 }

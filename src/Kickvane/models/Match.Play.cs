@@ -1,3 +1,5 @@
+using Kickvane.Rules;
+
 namespace com.vastmere.kickvane.models;
 
 // What changes a match on the device while a turn is played, and the practice match's computer
@@ -5,11 +7,6 @@ namespace com.vastmere.kickvane.models;
 public partial class Match
 {
     private const string ActiveStatus = "Active";
-
-    // The practice match reaches full time at the first change of possession after this ordering.
-    private const int PractiseFullTimeOrdering = 30;
-
-    private const int ChoiceCount = 3;
 
     /// <summary>A new practice match: the current player against the computer, his ball at kick-off.</summary>
     public static Match PractiseMatch()
@@ -45,11 +42,11 @@ public partial class Match
         {
             if (user_possession_id == user1.id)
             {
-                user1_power = Math.Min(MAX_POWER, user1_power + 1);
+                user1_power = PowerMeter.Raised(user1_power);
             }
             else
             {
-                user2_power = Math.Min(MAX_POWER, user2_power + 1);
+                user2_power = PowerMeter.Raised(user2_power);
             }
         }
 
@@ -67,7 +64,7 @@ public partial class Match
     /// <summary>Spends the powerup's cost from the current player's attack or defence meter; callers check availability first.</summary>
     public void PowerupSelected(PowerupType powerupType)
     {
-        var powerup = PowerupManager.PowerupByType(powerupType);
+        var powerup = PowerupCatalogue.ByKind((PowerupKind)powerupType);
         if (powerup is null)
         {
             return;
@@ -79,20 +76,20 @@ public partial class Match
         {
             if (attacking)
             {
-                user1_power -= powerup.cost;
+                user1_power = PowerMeter.Paid(user1_power, powerup);
             }
             else
             {
-                user1_power_defend -= powerup.cost;
+                user1_power_defend = PowerMeter.Paid(user1_power_defend, powerup);
             }
         }
         else if (attacking)
         {
-            user2_power -= powerup.cost;
+            user2_power = PowerMeter.Paid(user2_power, powerup);
         }
         else
         {
-            user2_power_defend -= powerup.cost;
+            user2_power_defend = PowerMeter.Paid(user2_power_defend, powerup);
         }
     }
 
@@ -102,27 +99,22 @@ public partial class Match
     /// </summary>
     public bool IsPowerupAvailable(PowerupType powerupType)
     {
-        var powerup = PowerupManager.PowerupByType(powerupType);
+        var powerup = PowerupCatalogue.ByKind((PowerupKind)powerupType);
         if (powerup is null)
         {
             return false;
         }
 
-        if (!powerup.attacking && powerup.counter_id >= 1 && CurrentPossessionPowerup()?.id != powerup.counter_id)
-        {
-            return false;
-        }
-
         var power = IsAttack() ? GetUserPower() : GetUserPowerDefend();
-        return powerup.IsValid(CurrentPosition(), power);
+        return powerup.CanPlay(CurrentPossessionPowerup()?.Rule, CurrentPosition(), power) == PowerupCheck.Playable;
     }
 
     /// <summary>Whether the current player's experience is still below the powerup's unlock value.</summary>
     public static bool IsPowerupLocked(PowerupType powerupType)
     {
-        var powerup = PowerupManager.PowerupByType(powerupType);
+        var powerup = PowerupCatalogue.ByKind((PowerupKind)powerupType);
         var xp = User.LoadCurrentUser()?.xp ?? 0;
-        return powerup is null || xp < powerup.xp_unlock;
+        return powerup is null || !powerup.IsUnlockedAt(xp);
     }
 
     /// <summary>The attack powerup of the opponent's event that the current player must answer next.</summary>
@@ -175,8 +167,9 @@ public partial class Match
                 continue;
             }
 
-            e.tackle_choice = RuleRandom.Range(0, ChoiceCount);
-            if (e.tackle_choice == e.possession_choice)
+            // The computer opponent plays no powerups and ignores the player's: a right guess wins the ball.
+            e.tackle_choice = RuleRandom.Range(0, Choices.Count);
+            if (Tackle.Guessed(e.possession_choice, e.tackle_choice))
             {
                 e.change_possession = true;
                 MatchStates.RemoveRange(i + 1, MatchStates.Count - i - 1);
@@ -209,7 +202,7 @@ public partial class Match
                 id = 0,
                 ordering = ++ordering,
                 possession_user_id = user2.id,
-                possession_choice = RuleRandom.Range(0, ChoiceCount),
+                possession_choice = RuleRandom.Range(0, Choices.Count),
                 tackle_choice = -1,
                 position = p,
             });
@@ -235,7 +228,7 @@ public partial class Match
 
             answered = e;
             e.tackle_choice = choice;
-            if (choice == e.possession_choice)
+            if (Tackle.Guessed(e.possession_choice, choice))
             {
                 e.change_possession = true;
                 MatchStates.RemoveRange(i + 1, MatchStates.Count - i - 1);
@@ -261,7 +254,7 @@ public partial class Match
             user2_score++;
         }
 
-        if (answered.ordering > PractiseFullTimeOrdering)
+        if (MatchClock.IsFullTimeAt(answered.ordering))
         {
             status = CompleteStatus;
         }

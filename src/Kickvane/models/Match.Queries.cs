@@ -1,4 +1,5 @@
 using System.Globalization;
+using Kickvane.Rules;
 
 namespace com.vastmere.kickvane.models;
 
@@ -49,7 +50,7 @@ public partial class Match
         var p = newest.position;
         if (!newest.change_possession)
         {
-            p += (me == user1.id ? 1 : -1) * Step(newest);
+            p = Pitch.After(p, me == user1.id, newest.possession_choice_powerup_id);
         }
 
         return ConvertPosition(p, me);
@@ -147,7 +148,7 @@ public partial class Match
             e = NewestAtStored(ConvertPosition(position, me)) ?? e;
         }
 
-        return (e.ordering * TIME_MULTIPLIER).ToString(CultureInfo.InvariantCulture) + "mins";
+        return MatchClock.Minutes(e.ordering).ToString(CultureInfo.InvariantCulture) + "mins";
     }
 
     internal int ConvertPosition(int position) => ConvertPosition(position, CurrentPlayerId());
@@ -164,17 +165,17 @@ public partial class Match
 
         if (me != user2.id)
         {
-            return 6 - p;
+            return Pitch.Mirror(p);
         }
 
-        return user_possession_id == me ? 6 - p : p;
+        return user_possession_id == me ? Pitch.Mirror(p) : p;
     }
 
     private int ConvertPositionReplay(int p, int me)
     {
         if (me == user1.id && user_possession_id == user1.id)
         {
-            return 6 - p;
+            return Pitch.Mirror(p);
         }
 
         if (me != user2.id)
@@ -182,7 +183,7 @@ public partial class Match
             return p;
         }
 
-        return user_possession_id == me ? p : 6 - p;
+        return user_possession_id == me ? p : Pitch.Mirror(p);
     }
 
     private List<MatchState> ReplayEvents(int me)
@@ -253,8 +254,7 @@ public partial class Match
     }
 
     /// <summary>How far the ball moves on after the event: 2 after a Short Pass, 4 after a Long Pass, else 1.</summary>
-    private static int Step(MatchState e) =>
-        PowerupManager.PowerupById(e.possession_choice_powerup_id)?.PositionAdjustment() ?? 1;
+    private static int Step(MatchState e) => PowerupCatalogue.Step(e.possession_choice_powerup_id);
 
     // Read anew on every query: the stored player is never cached, and players are matched by id only.
     private static int CurrentPlayerId() => User.LoadCurrentUser()?.id ?? NoPlayer;

@@ -1,3 +1,5 @@
+using Kickvane.Rules;
+
 namespace com.vastmere.kickvane.models;
 
 /// <summary>
@@ -6,13 +8,13 @@ namespace com.vastmere.kickvane.models;
 /// </summary>
 public partial class Match : IWireRecord
 {
-    public const int TIME_MULTIPLIER = 3;
-    public const int MAX_POWER = 4;
-    public const int MIN_POWER = 0;
-    public const int XP_PLAY = 100;
-    public const int XP_WIN = 300;
-    public const int XP_DRAW = 100;
-    public const int XP_GOAL = 50;
+    public const int TIME_MULTIPLIER = MatchClock.MinutesPerEvent;
+    public const int MAX_POWER = PowerMeter.Max;
+    public const int MIN_POWER = PowerMeter.Min;
+    public const int XP_PLAY = Experience.Play;
+    public const int XP_WIN = Experience.Win;
+    public const int XP_DRAW = Experience.Draw;
+    public const int XP_GOAL = Experience.Goal;
 
     public int id;
 

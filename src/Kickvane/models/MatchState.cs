@@ -1,4 +1,5 @@
 using com.vastmere.kickvane.models;
+using Kickvane.Rules;
 
 /// <summary>One event of a match: an attack choice at one position and the defender's answer to it.</summary>
 public partial class MatchState : IWireRecord
@@ -18,14 +19,13 @@ public partial class MatchState : IWireRecord
     public bool change_possession;
 
     /// <summary>The kick-off position.</summary>
-    public static int StartPosition() => 3;
+    public static int StartPosition() => Pitch.KickOff;
 
     /// <summary>Whether the defender won the ball here; the player is not consulted.</summary>
     public bool UserDidTackle(User user) => change_possession;
 
     /// <summary>Whether the event lies at its attacker's final position; pass the match's user1.</summary>
-    public bool IsLastEvent(User user1) =>
-        (position == 6 && possession_user_id == user1.id) || (position == 0 && possession_user_id != user1.id);
+    public bool IsLastEvent(User user1) => position == Pitch.FinalPosition(possession_user_id == user1.id);
 
     /// <summary>An answered shot at the final position that did not lose the ball; pass the match's user1.</summary>
     public bool IsGoal(User user1) => IsLastEvent(user1) && tackle_choice >= 0 && !change_possession;

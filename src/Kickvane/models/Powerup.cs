@@ -1,9 +1,11 @@
+using Kickvane.Rules;
+
 namespace com.vastmere.kickvane.models;
 
-/// <summary>One entry of the fixed powerup catalogue. Entries are shared and never change.</summary>
+/// <summary>One entry of the fixed powerup catalogue, as the game's rules define it. Entries are shared and never change.</summary>
 public sealed class Powerup
 {
-    private const int PowerupCost = 4;
+    private readonly PowerupRule? rule;
 
     /// <summary>An empty entry: every field unset.</summary>
     public Powerup()
@@ -13,31 +15,20 @@ public sealed class Powerup
     /// <summary>The catalogue row of <paramref name="powerType"/>; an empty entry for None or an unknown value.</summary>
     public Powerup(PowerupType powerType)
     {
-        var row = powerType switch
-        {
-            PowerupType.SkipTackle => (true, "Skip Tackle", 300, PowerupType.BlockTackle, new[] { 0, 1, 2, 3, 4, 5 }),
-            PowerupType.BlockTackle => (false, "Block Tackle", 900, PowerupType.SkipTackle, null),
-            PowerupType.ShortPass => (true, "Short Pass", 2100, PowerupType.InterceptPass, new[] { 0, 1, 2, 3, 4 }),
-            PowerupType.InterceptPass => (false, "Intercept Pass", 4500, PowerupType.ShortPass, null),
-            PowerupType.LongPass => (true, "Long Pass", 9300, PowerupType.InterceptLong, new[] { 0, 1, 2 }),
-            PowerupType.InterceptLong => (false, "Intercept Long", 18900, PowerupType.LongPass, null),
-            PowerupType.PowerShot => (true, "Power Shot", 30000, PowerupType.BlockPowerShot, new[] { 6 }),
-            PowerupType.BlockPowerShot => (false, "Save Shot", 40000, PowerupType.PowerShot, null),
-            PowerupType.LongShot => (true, "Long Shot", 50000, PowerupType.None, new[] { 5 }),
-            PowerupType.MindReader => (false, "Mind Reader", 60000, PowerupType.None, null),
-            _ => ((bool, string, int, PowerupType, int[]?)?)null,
-        };
-        if (row is not { } entry)
+        rule = PowerupCatalogue.ByKind((PowerupKind)powerType);
+        if (rule is null)
         {
             return;
         }
 
-        id = (int)powerType;
+        id = rule.Id;
         type = powerType;
-        (attacking, name, xp_unlock, var counter, var positions) = entry;
-        counter_id = (int)counter;
-        allowed_positions = positions;
-        cost = PowerupCost;
+        attacking = rule.Attacking;
+        name = rule.Name;
+        xp_unlock = rule.XpUnlock;
+        cost = rule.Cost;
+        counter_id = (int)rule.Counter;
+        allowed_positions = rule.AllowedPositions;
     }
 
     public int id { get; }
@@ -59,33 +50,15 @@ public sealed class Powerup
 
     public PowerupType type { get; }
 
-    public bool IsValid(int position, int power)
-    {
-        if (allowed_positions is not null && !allowed_positions.Contains(position))
-        {
-            return false;
-        }
+    /// <summary>The rule behind the entry; null for an empty one.</summary>
+    internal PowerupRule? Rule => rule;
 
-        return power >= cost;
-    }
+    // An empty entry has no position list and costs nothing, so it is valid anywhere.
+    public bool IsValid(int position, int power) => rule?.IsValid(position, power) ?? power >= 0;
 
     /// <summary>How far the ball moves on after an attack event played with this powerup.</summary>
-    public int PositionAdjustment() => type switch
-    {
-        PowerupType.ShortPass => 2,
-        PowerupType.LongPass => 4,
-        _ => 1,
-    };
+    public int PositionAdjustment() => rule?.Step ?? 1;
 
     /// <summary>One of the two choices other than the attacker's, each with equal chance.</summary>
-    public int MindReaderRemoveChoice(int choice)
-    {
-        var other = RuleRandom.Range(0, 2);
-        return choice switch
-        {
-            0 => 1 + other,
-            2 => other,
-            _ => other * 2,
-        };
-    }
+    public int MindReaderRemoveChoice(int choice) => PowerupCatalogue.MindReaderRemoveChoice(choice, RuleRandom.Range(0, 2));
 }

@@ -1,10 +1,12 @@
+using Kickvane.Rules;
+
 namespace com.vastmere.kickvane.models;
 
-/// <summary>The fixed catalogue of the ten powerups, in catalogue order, with its queries.</summary>
+/// <summary>The fixed catalogue of the ten powerups, in catalogue order, with its queries; the rules' catalogue behind it.</summary>
 public static class PowerupManager
 {
     public static readonly IReadOnlyList<Powerup> powerups =
-        Enumerable.Range(1, 10).Select(value => new Powerup((PowerupType)value)).ToArray();
+        PowerupCatalogue.All.Select(rule => new Powerup((PowerupType)rule.Id)).ToArray();
 
     public static Powerup? PowerupByType(PowerupType powerType)
     {
@@ -26,27 +28,7 @@ public static class PowerupManager
     }
 
     /// <summary>The highest powerup unlocked at <paramref name="xp"/> points, none below the first unlock.</summary>
-    public static Powerup? PowerupFromXp(int xp)
-    {
-        for (var i = 0; i < powerups.Count; i++)
-        {
-            if (powerups[i].xp_unlock > xp)
-            {
-                return i == 0 ? null : powerups[i - 1];
-            }
-        }
+    public static Powerup? PowerupFromXp(int xp) => PowerupById(PowerupCatalogue.HighestUnlocked(xp)?.Id ?? 0);
 
-        return powerups[^1];
-    }
-
-    public static int PowerupsUnlocked(int xp)
-    {
-        var count = 0;
-        while (count < powerups.Count && powerups[count].xp_unlock <= xp)
-        {
-            count++;
-        }
-
-        return count;
-    }
+    public static int PowerupsUnlocked(int xp) => PowerupCatalogue.UnlockedCount(xp);
 }

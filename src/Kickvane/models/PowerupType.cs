@@ -1,17 +1,19 @@
+using Kickvane.Rules;
+
 namespace com.vastmere.kickvane.models;
 
-/// <summary>The ten powerups; a powerup's catalogue id equals its value.</summary>
+/// <summary>The ten powerups; a powerup's catalogue id equals its value, the rules' own.</summary>
 public enum PowerupType
 {
-    None = 0,
-    SkipTackle = 1,
-    BlockTackle = 2,
-    ShortPass = 3,
-    InterceptPass = 4,
-    LongPass = 5,
-    InterceptLong = 6,
-    PowerShot = 7,
-    BlockPowerShot = 8,
-    LongShot = 9,
-    MindReader = 10,
+    None = PowerupKind.None,
+    SkipTackle = PowerupKind.SkipTackle,
+    BlockTackle = PowerupKind.BlockTackle,
+    ShortPass = PowerupKind.ShortPass,
+    InterceptPass = PowerupKind.InterceptPass,
+    LongPass = PowerupKind.LongPass,
+    InterceptLong = PowerupKind.InterceptLong,
+    PowerShot = PowerupKind.PowerShot,
+    BlockPowerShot = PowerupKind.BlockPowerShot,
+    LongShot = PowerupKind.LongShot,
+    MindReader = PowerupKind.MindReader,
 }

@@ -96,10 +96,7 @@ public class RequestBuilder : Component
         request.WithHeader("x-platform", Platform);
 
         var exchange = Transport.Send(request);
-        while (!exchange.IsDone)
-        {
-            yield return null;
-        }
+        yield return new WaitForTask(exchange.Completion);
 
         var result = exchange.Result;
         if (result.IsNetworkFailure)
@@ -131,10 +128,7 @@ public class RequestBuilder : Component
     private IEnumerator TextureDownload(string url, Promise<Texture> promise)
     {
         var exchange = Transport.Send(new HttpExchangeRequest("GET", url));
-        while (!exchange.IsDone)
-        {
-            yield return null;
-        }
+        yield return new WaitForTask(exchange.Completion);
 
         var result = exchange.Result;
         if (result.IsNetworkFailure || result.Status < 200 || result.Status > 299)
@@ -146,10 +140,7 @@ public class RequestBuilder : Component
         // Decoding a large photo takes a while; it runs off the main thread and the routine collects the texture.
         var body = result.Body;
         var decoding = Task.Run(() => TextureCodec.DecodeToDxt1(body));
-        while (!decoding.IsCompleted)
-        {
-            yield return null;
-        }
+        yield return new WaitForTask(decoding);
         promise.Resolve(decoding.IsCompletedSuccessfully && decoding.Result is { } texture ? texture : Texture.Placeholder);
     }
 }

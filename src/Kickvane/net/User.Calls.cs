@@ -169,8 +169,8 @@ public partial class User
     }
 
     /// <summary>
-    /// This player's picture as a texture; none, at once and without any exchange, when he has no picture. A
-    /// download that fails gives the placeholder texture.
+    /// This player's picture as a texture; none, at once and without any exchange, when he has no picture, and
+    /// none when the download fails, so whoever shows it keeps the picture he had.
     /// </summary>
     public Promise<Texture?> LoadProfileImage()
     {
@@ -180,7 +180,7 @@ public partial class User
         }
         var promise = new Promise<Texture?>();
         RequestBuilder.OnNewCarrier("LoadProfileImageRequest").DownloadTexture(profile_image)
-            .Done(texture => promise.Resolve(texture), promise.Reject);
+            .Done(texture => promise.Resolve(texture.IsPlaceholder ? null : texture), promise.Reject);
         return promise;
     }
 

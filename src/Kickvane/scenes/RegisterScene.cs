@@ -1,7 +1,33 @@
 using Kickvane.Engine;
 
-/// <summary>Builds the scene "Register".</summary>
+/// <summary>Builds the scene "Register": the five fields of a new account and the ways back.</summary>
 public static class RegisterScene
 {
-    public static void Build(Scene scene) => PlaceholderScene.Build(scene, "Create an account");
+    public static void Build(Scene scene)
+    {
+        var controller = new RegisterController();
+        var group = new ControlGroup
+        {
+            Name = "RegisterForm",
+            Children =
+            {
+                Form.Backdrop(),
+                Form.Heading(Localized.GetString("signin.register.title"), Localized.GetString("signin.register.note")),
+                Form.Card(
+                    Form.CardHeight(Form.FieldHeight, Form.FieldHeight, Form.FieldHeight, Form.FieldHeight, Form.FieldHeight, Theme.ButtonHeight),
+                    controller.emailInput = Form.Field("EmailInput", Localized.GetString("signin.email")),
+                    controller.firstNameInput = Form.Field("FirstNameInput", Localized.GetString("signin.register.firstname")),
+                    controller.lastNameInput = Form.Field("LastNameInput", Localized.GetString("signin.register.lastname")),
+                    controller.passwordInput = Form.Field("PasswordInput", Localized.GetString("signin.password"), password: true),
+                    controller.confirmPasswordInput = Form.Field("ConfirmPasswordInput", Localized.GetString("signin.register.confirm"), password: true),
+                    Form.MainButton("RegisterButton", Localized.GetString("signin.register.button"), controller.RegisterPressed)),
+                Form.Links(
+                    1000,
+                    Form.Link("LoginButton", Localized.GetString("signin.register.login"), controller.LoginPressed),
+                    Form.Link("ForgotPasswordButton", Localized.GetString("signin.login.forgot"), controller.ForgotPasswordPressed)),
+            },
+        };
+        controller.registerForm = group;
+        scene.Add(new Canvas { Name = "Canvas", Tag = Alert.RootCanvasTag, Children = { group }, Components = { controller } });
+    }
 }

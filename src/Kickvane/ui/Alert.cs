@@ -42,6 +42,10 @@ public sealed class Alert : Component
     {
         var alert = CreatePopup();
         alert.Display(title, message, [new AlertAction("OK", callback)], null);
+        // From the keyboard, Enter and Escape both answer the only button.
+        var ok = alert.Buttons[0];
+        ok.IsDefault = true;
+        ok.IsCancel = true;
     }
 
     /// <summary>
@@ -53,6 +57,8 @@ public sealed class Alert : Component
         var alert = CreatePopup();
         alert.Display(title, message, actions, destructiveAction);
         alert.rootButton.OnClick.Add(alert.ClosePopup);
+        // Escape is the click outside the buttons.
+        alert.rootButton.IsCancel = true;
     }
 
     /// <summary>Fills this popup and fades it in.</summary>

@@ -50,6 +50,7 @@ public class ServerFixture : IAsyncLifetime
             // Keep sign-ups fast in tests; the hash format carries its own iteration count.
             PasswordHashIterations = 1000,
         };
+        RoomyLimits.Apply(Options.RateLimits);
         Options.LoggerProviders.Add(Logs);
         Database.Configure(Options);
         Configure(Options);

@@ -21,6 +21,12 @@ public abstract class TestDatabase : IAsyncDisposable
     public abstract ValueTask DisposeAsync();
 }
 
+/// <summary>The class's tests need a PostgreSQL server; where there is none they are left out and <see cref="PostgresAvailabilityTests"/> says why.</summary>
+public sealed class RequiresPostgresAttribute : Kickvane.TestSupport.Requirements.RequiresAttribute
+{
+    public override string? Unavailable => PostgresTestDatabase.Unavailable;
+}
+
 public sealed class SqliteTestDatabase : TestDatabase
 {
     public string Path { get; private set; } = "";
@@ -59,17 +65,22 @@ public sealed class SqliteTestDatabase : TestDatabase
 }
 
 /// <summary>
-/// A database with a random name on the PostgreSQL server named by KICKVANE_TEST_POSTGRES, dropped at the end,
-/// so test classes run in parallel without seeing each other's players and matches.
+/// A database with a random name on the PostgreSQL server named by KICKVANE_TEST_POSTGRES, or else on the test
+/// run's own throw-away cluster where PostgreSQL is installed; dropped at the end, so test classes run in
+/// parallel without seeing each other's players and matches.
 /// </summary>
 public sealed class PostgresTestDatabase : TestDatabase
 {
     public const string Variable = "KICKVANE_TEST_POSTGRES";
 
-    public static string? ServerConnectionString => Environment.GetEnvironmentVariable(Variable) is { Length: > 0 } s ? s : null;
+    private static string? Configured => Environment.GetEnvironmentVariable(Variable) is { Length: > 0 } s ? s : null;
 
-    public static string? Unavailable => ServerConnectionString is null
-        ? $"PostgreSQL is not configured: set {Variable} to a connection string of a server where databases may be created (.ci/run starts one)"
+    /// <summary>The server's connection string; asking for it starts the throw-away cluster when one is needed.</summary>
+    public static string? ServerConnectionString =>
+        Configured ?? (ThrowAwayPostgres.ServerPrograms is not null ? ThrowAwayPostgres.Instance.ConnectionString : null);
+
+    public static string? Unavailable => Configured is null && ThrowAwayPostgres.ServerPrograms is null
+        ? $"PostgreSQL is not installed (Debian package postgresql) and {Variable} names no server where databases may be created"
         : null;
 
     public override string? SkipReason => Unavailable;

@@ -1,6 +1,6 @@
 using com.vastmere.kickvane.controllers;
 using com.vastmere.kickvane.models;
-using Kickvane.Tests.MatchScreen;
+using Kickvane.Tests.Controllers;
 using Kickvane.Tests.Net;
 using Kickvane.Tests.TestSupport;
 using MatchType = com.vastmere.kickvane.models.MatchType;

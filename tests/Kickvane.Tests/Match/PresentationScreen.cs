@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using com.vastmere.kickvane.controllers;
 using com.vastmere.kickvane.models;
 using Kickvane.Engine;
@@ -93,33 +92,12 @@ public sealed class PresentationScreen : IServerClient, IDisposable
 
     /// <summary>
     /// Steps until <paramref name="condition"/> holds. Frames count against <paramref name="frameBudget"/>, except
-    /// while the spinner shows a server call under way: that wait is bounded by <see cref="ServerBudget"/>.
+    /// those spent waiting on a server reply: that wait is bounded by <see cref="ServerBudget"/>.
     /// </summary>
     public void Until(Func<bool> condition, string what, int frameBudget = 3000)
     {
         Engine.MakeCurrent();
-        var frames = 0;
-        var waiting = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (Host.SpinnerShown())
-            {
-                if (waiting.Elapsed > ServerBudget)
-                {
-                    throw new TimeoutException($"Waited {ServerBudget.TotalSeconds} s on the server for {what}, in vain.");
-                }
-                Thread.Sleep(1);
-            }
-            else
-            {
-                waiting.Restart();
-                if (++frames > frameBudget)
-                {
-                    throw new TimeoutException($"Waited {frameBudget} frames for {what}, in vain.");
-                }
-            }
-            Host.Step();
-        }
+        Host.StepUntil(condition, frameBudget, what, ServerBudget);
     }
 
     /// <summary>Steps until <paramref name="promise"/> settles and returns its value; fails on a rejection.</summary>
@@ -130,16 +108,7 @@ public sealed class PresentationScreen : IServerClient, IDisposable
         T value = default!;
         Exception? error = null;
         promise.Done(v => (value, settled) = (v, true), e => (error, settled) = (e, true));
-        var clock = Stopwatch.StartNew();
-        while (!settled)
-        {
-            if (clock.Elapsed > ServerBudget)
-            {
-                throw new TimeoutException("A server call did not settle in time.");
-            }
-            Host.Step();
-            Thread.Sleep(1);
-        }
+        Host.StepUntil(() => settled, what: "a server call to settle", timeBudget: ServerBudget);
         return error is null ? value : throw new Xunit.Sdk.XunitException("Expected a resolution, got a rejection: " + error.Message);
     }
 

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using com.vastmere.kickvane.models;
 using Kickvane.Engine;
 using Kickvane.Engine.Net;
@@ -106,23 +105,9 @@ public sealed class ClientHarness : IServerClient, IDisposable
         return outcome;
     }
 
-    /// <summary>Steps frames, polling every millisecond, until the condition holds or the time budget is spent.</summary>
-    public void StepUntil(Func<bool> condition, TimeSpan budget, string what)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (clock.Elapsed > budget)
-            {
-                throw new TimeoutException($"Waited {budget.TotalSeconds} s for {what}, in vain.");
-            }
-            Host.Step();
-            if (!condition())
-            {
-                Thread.Sleep(1);
-            }
-        }
-    }
+    /// <summary>Steps frames until the condition holds; fails when the time budget (or the host's frame budget) runs out.</summary>
+    public void StepUntil(Func<bool> condition, TimeSpan budget, string what) =>
+        Host.StepUntil(condition, what: what, timeBudget: budget);
 
     public void Dispose() => Host.Dispose();
 }

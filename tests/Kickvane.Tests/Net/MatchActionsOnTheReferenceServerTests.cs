@@ -28,6 +28,30 @@ public class MatchActionsOnTheReferenceServerTests : IClassFixture<ReferenceServ
         return client.StoredPlayer!;
     }
 
+    private static Match Waiting(ClientHarness client, int matchId)
+    {
+        client.Use();
+        return client.Resolve(Match.GetMatchesByType(MatchType.YourTurn)).matches.Single(m => m.id == matchId);
+    }
+
+    private static void PlayRun(ClientHarness client, int matchId)
+    {
+        var match = Waiting(client, matchId);
+        do
+        {
+            match.AddAttackEvent(match.CurrentPosition(), 0, PowerupType.None);
+        }
+        while (!match.EndOfTurn());
+        Assert.Equal(200, client.Resolve(match.PostAttack()).responseCode);
+    }
+
+    private static void TackleFirstEvent(ClientHarness client, int matchId)
+    {
+        var match = Waiting(client, matchId);
+        var position = match.CurrentPosition();
+        Assert.Equal(200, client.Resolve(match.PostDefend(position, match.AttackChoiceAtPosition(position), PowerupType.None)).responseCode);
+    }
+
     private static List<int> Ids(ClientHarness client, MatchType type)
     {
         client.Use();
@@ -60,11 +84,19 @@ public class MatchActionsOnTheReferenceServerTests : IClassFixture<ReferenceServ
         Assert.Empty(Ids(bo, MatchType.ChallengeReceived));
         Assert.Contains(acceptedOne.id, Ids(alice, MatchType.YourTurn));
 
+        // It is Alice's move: her own poke reminds nobody, Bo's reminds her once.
         alice.Use();
-        Assert.Equal(200, alice.Resolve(acceptedOne.Poke()).responseCode);
-        var again = alice.Resolve(acceptedOne.Poke());
+        Assert.Equal(400, alice.Resolve(acceptedOne.Poke()).responseCode);
+        bo.Use();
+        Assert.Equal(200, bo.Resolve(acceptedOne.Poke()).responseCode);
+        var again = bo.Resolve(acceptedOne.Poke());
         Assert.Equal(404, again.responseCode);
         Assert.NotEmpty(again.errors);
+
+        // Each plays a run, so that leaving the match forfeits something that was played.
+        PlayRun(alice, acceptedOne.id);
+        TackleFirstEvent(bo, acceptedOne.id);
+        PlayRun(bo, acceptedOne.id);
 
         var xpBefore = bo.Use().Resolve(Match.HomeInfo()).user!.xp;
         alice.Use();

@@ -34,6 +34,13 @@ public sealed class ReferenceServer : IAsyncLifetime
             PasswordHashIterations = 1000,
             FacebookProvider = Facebook,
         };
+        // Every test reaches the server from loopback and many sign players up in quick succession.
+        foreach (var rule in new[] { options.RateLimits.SignIn, options.RateLimits.Registration, options.RateLimits.ResetMail, options.RateLimits.Guest, options.RateLimits.Challenge, options.RateLimits.Poke, options.RateLimits.QuickMatch })
+        {
+            rule.PerAddress = 1_000_000;
+            rule.PerAccount = 1_000_000;
+        }
+        options.RateLimits.FailedSignIns.FreeFailures = 1_000_000;
         options.LoggerProviders.Add(Log);
         handle = await KickvaneServer.StartAsync(options);
     }

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Numerics;
 using Kickvane.Engine;
 using Kickvane.Engine.Randomness;
@@ -47,22 +48,46 @@ public sealed class HeadlessHost : IDisposable
         }
     }
 
-    /// <summary>Steps frames until <paramref name="condition"/> holds; fails after <paramref name="frameBudget"/> frames.</summary>
-    public int StepUntil(Func<bool> condition, int frameBudget = 600, string? what = null)
+    /// <summary>Frames a wait may step by default: ten seconds of game time.</summary>
+    public const int DefaultFrameBudget = 600;
+
+    /// <summary>Real time a wait may take by default, however its frames are spent.</summary>
+    public static readonly TimeSpan DefaultTimeBudget = TimeSpan.FromSeconds(30);
+
+    /// <summary>
+    /// Steps frames until <paramref name="condition"/> holds, and returns the frames it stepped. The one way a test
+    /// waits: it fails after <paramref name="frameBudget"/> frames of game time, or once <paramref name="timeBudget"/>
+    /// of real time has passed. A frame in which the app waits on work outside the frame loop (a server reply, a
+    /// decode) counts against the time budget only, and gives that work a millisecond before the next frame.
+    /// </summary>
+    public int StepUntil(Func<bool> condition, int frameBudget = DefaultFrameBudget, string? what = null, TimeSpan? timeBudget = null)
     {
-        for (var i = 0; i < frameBudget; i++)
+        var budget = timeBudget ?? DefaultTimeBudget;
+        var clock = Stopwatch.StartNew();
+        var stepped = 0;
+        var counted = 0;
+        while (!condition())
         {
-            if (condition())
+            if (counted >= frameBudget)
             {
-                return i;
+                throw new TimeoutException($"Waited {frameBudget} frames for {what ?? "a condition"}, in vain.");
+            }
+            if (clock.Elapsed > budget)
+            {
+                throw new TimeoutException($"Waited {budget.TotalSeconds:0.#} s ({stepped} frames) for {what ?? "a condition"}, in vain.");
             }
             Engine.Tick(FrameTime);
+            stepped++;
+            if (!Engine.AwaitsOutsideWork)
+            {
+                counted++;
+            }
+            else if (!condition())
+            {
+                Thread.Sleep(1);
+            }
         }
-        if (condition())
-        {
-            return frameBudget;
-        }
-        throw new TimeoutException($"Waited {frameBudget} frames for {what ?? "a condition"}, in vain.");
+        return stepped;
     }
 
     /// <summary>The active object of type <typeparamref name="T"/> named <paramref name="name"/>; fails when there is none.</summary>

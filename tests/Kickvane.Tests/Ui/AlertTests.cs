@@ -6,7 +6,7 @@ namespace Kickvane.Tests.Ui;
 
 public class AlertTests
 {
-    private static HeadlessHost Host() => HeadlessApp.Start(scene: SceneNames.Home);
+    private static HeadlessHost Host() => HeadlessApp.Start(scene: HeadlessApp.StageScene);
 
     [Fact]
     public void A_popup_fades_in_stays_after_the_fade_in_and_is_destroyed_at_the_end_of_the_fade_out()
@@ -66,6 +66,35 @@ public class AlertTests
 
         host.TapPopupButton("OK");
         host.StepUntil(() => host.Popups().Count == 0, 60);
+    }
+
+    [Theory]
+    [InlineData(InputKey.Enter)]
+    [InlineData(InputKey.Escape)]
+    public void Enter_or_escape_answers_a_plain_alerts_OK_and_runs_its_callback(InputKey key)
+    {
+        using var host = Host();
+        var calls = 0;
+        Alert.DisplayAlert("Title", "Body", () => calls++);
+        host.SettlePopups();
+        host.Key(key);
+        Assert.Equal(1, calls);
+        host.StepUntil(() => host.Popups().Count == 0, 60, "the alert to close");
+    }
+
+    [Fact]
+    public void Escape_closes_only_the_top_popup_and_an_action_sheet_without_running_an_action()
+    {
+        using var host = Host();
+        var log = new List<string>();
+        Alert.DisplayAlert("Below", "Body", () => log.Add("ok"));
+        Alert.DisplayActionSheet("Sheet", "Choose", [new AlertAction("Keep", () => log.Add("keep"))], new AlertAction("Delete", () => log.Add("delete")));
+        host.SettlePopups();
+        host.Key(InputKey.Enter);
+        host.Key(InputKey.Escape);
+        host.StepUntil(() => host.Popups().Count == 1, 60, "the sheet to close");
+        Assert.Empty(log);
+        Assert.Equal("Below", host.TopPopup().titleText.Value);
     }
 
     [Fact]
@@ -218,7 +247,7 @@ public class AlertTests
         using var host = Host();
         Alert.DisplayAlert("Left", "behind");
         LoadingSpinner.Show();
-        host.Load(SceneNames.Friends);
+        host.Load(SceneNames.Powerups);
         Assert.Empty(host.Popups());
         Assert.False(host.SpinnerShown());
     }

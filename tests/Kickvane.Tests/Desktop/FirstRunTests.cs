@@ -1,0 +1,38 @@
+using System.Diagnostics;
+using Kickvane.Desktop.Hosting;
+using Kickvane.Tests.TestSupport;
+
+namespace Kickvane.Tests.Desktop;
+
+/// <summary>The real app's first start on a fresh data folder, as a new player sees it on the console.</summary>
+[RequiresXvfb]
+public sealed class FirstRunTests
+{
+    [Fact]
+    public async Task A_first_start_hosts_the_server_in_the_data_folder_and_says_so_in_one_line_without_sound_library_noise()
+    {
+        using var folder = new TempFolder();
+        var data = folder.File("fresh data");
+        var start = new ProcessStartInfo("xvfb-run", ["-a", "-s", "-screen 0 800x1000x24", "dotnet",
+            Path.Combine(AppContext.BaseDirectory, "Kickvane.Desktop.dll"), "--screenshot", folder.File("first.png"), "--frames", "2"])
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        start.Environment["KICKVANE_DATA_DIR"] = data;
+        start.Environment.Remove("KICKVANE_HOSTNAME");
+        using var process = Process.Start(start)!;
+        var output = process.StandardOutput.ReadToEndAsync();
+        var errors = process.StandardError.ReadToEndAsync();
+        using var budget = new CancellationTokenSource(TimeSpan.FromSeconds(90));
+        await process.WaitForExitAsync(budget.Token);
+
+        Assert.True(process.ExitCode == 0, $"exit {process.ExitCode}\n{await output}\n{await errors}");
+        var lines = (await output).Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        var server = Assert.Single(lines, l => l.StartsWith("Kickvane: game server ", StringComparison.Ordinal));
+        Assert.Matches(@"^Kickvane: game server http://127\.0\.0\.1:\d+/ \(hosted by this copy\); data folder ", server);
+        Assert.EndsWith(data, server, StringComparison.Ordinal);
+        Assert.DoesNotContain("ALSA", await errors, StringComparison.Ordinal);
+        Assert.True(File.Exists(Path.Combine(data, LocalGameServer.DatabaseFileName)));
+    }
+}

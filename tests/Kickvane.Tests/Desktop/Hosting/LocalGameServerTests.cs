@@ -1,0 +1,158 @@
+using com.vastmere.kickvane.models;
+using Kickvane.Desktop.Hosting;
+using Kickvane.Tests.Net;
+using Kickvane.Tests.TestSupport;
+
+namespace Kickvane.Tests.Desktop.Hosting;
+
+/// <summary>The desktop app's own game server, for a machine with no server configured.</summary>
+public class LocalGameServerTests : IDisposable
+{
+    private readonly TempFolder data = new();
+
+    public void Dispose() => data.Dispose();
+
+    private string AddressFile => data.File(LocalGameServer.AddressFileName);
+
+    [Fact]
+    public async Task The_first_copy_hosts_on_loopback_with_its_database_in_the_data_folder_and_the_game_plays_on_it()
+    {
+        await using var first = await LocalGameServer.StartOrJoinAsync(data.Path);
+
+        Assert.True(first.IsHost);
+        Assert.Null(URLBuilder.ValidateHostname(first.BaseUrl));
+        Assert.StartsWith("http://127.0.0.1:", first.BaseUrl);
+        Assert.True(File.Exists(data.File(LocalGameServer.DatabaseFileName)));
+        Assert.Equal(first.BaseUrl, LocalGameServer.ReadAddress(AddressFile));
+
+        using var client = new ClientHarness(first.BaseUrl);
+        Assert.Equal(200, client.Resolve(User.DummyAccount()).responseCode);
+    }
+
+    [Fact]
+    public async Task A_second_copy_uses_the_server_the_first_one_hosts()
+    {
+        await using var first = await LocalGameServer.StartOrJoinAsync(data.Path);
+        await using var second = await LocalGameServer.StartOrJoinAsync(data.Path);
+
+        Assert.False(second.IsHost);
+        Assert.Equal(first.BaseUrl, second.BaseUrl);
+
+        using var client = new ClientHarness(second.BaseUrl);
+        Assert.Equal(200, client.Resolve(User.DummyAccount()).responseCode);
+    }
+
+    [Fact]
+    public async Task Once_the_host_closes_the_next_copy_hosts_again_over_the_same_database()
+    {
+        int playerId;
+        var first = await LocalGameServer.StartOrJoinAsync(data.Path);
+        using (var client = new ClientHarness(first.BaseUrl))
+        {
+            client.Resolve(User.DummyAccount());
+            playerId = client.StoredPlayer!.id;
+        }
+        await first.DisposeAsync();
+        Assert.False(File.Exists(AddressFile));
+
+        await using var next = await LocalGameServer.StartOrJoinAsync(data.Path);
+
+        Assert.True(next.IsHost);
+        using var again = new ClientHarness(next.BaseUrl);
+        again.Resolve(User.DummyAccount());
+        Assert.True(again.StoredPlayer!.id > playerId, "the second server should continue the first one's accounts");
+    }
+
+    [Fact]
+    public async Task An_address_left_by_a_copy_that_crashed_is_replaced()
+    {
+        File.WriteAllText(AddressFile, "{\"url\":\"http://127.0.0.1:9/\",\"pid\":1}");
+
+        await using var copy = await LocalGameServer.StartOrJoinAsync(data.Path);
+
+        Assert.True(copy.IsHost);
+        Assert.NotEqual("http://127.0.0.1:9/", copy.BaseUrl);
+        Assert.Equal(copy.BaseUrl, LocalGameServer.ReadAddress(AddressFile));
+    }
+
+    [Theory]
+    [InlineData("{\"url\":\"https://elsewhere.example/\",\"pid\":1}")]
+    [InlineData("{\"url\":\"http://192.168.1.4:5080/\",\"pid\":1}")]
+    [InlineData("not json at all")]
+    public void A_published_address_that_is_not_a_loopback_server_is_ignored(string content)
+    {
+        File.WriteAllText(AddressFile, content);
+
+        Assert.Null(LocalGameServer.ReadAddress(AddressFile));
+    }
+
+    [Fact]
+    public async Task A_copy_that_holds_the_lock_but_never_publishes_stops_the_start_with_a_message()
+    {
+        await using var held = new FileStream(data.File(LocalGameServer.LockFileName), FileMode.OpenOrCreate,
+            FileAccess.ReadWrite, FileShare.None);
+
+        var error = await Assert.ThrowsAsync<InvalidOperationException>(() =>
+            LocalGameServer.StartOrJoinAsync(data.Path, TimeSpan.FromMilliseconds(300)));
+
+        Assert.Contains("\"hostname\"", error.Message);
+    }
+
+    [Fact]
+    public async Task A_configured_server_is_used_as_it_is_and_nothing_is_hosted()
+    {
+        await using var connection = await GameServerConnection.ConnectAsync("https://play.kickvane.example/", data.Path);
+
+        Assert.Equal("https://play.kickvane.example/", connection.Hostname);
+        Assert.Null(connection.Local);
+        Assert.False(File.Exists(AddressFile));
+    }
+
+    [Theory]
+    [InlineData("http://play.kickvane.example/", "plain http is allowed only for a loopback host")]
+    [InlineData("https://play.kickvane.example", "must end in \"/\"")]
+    public async Task A_bad_configured_server_stops_the_start_naming_the_setting(string value, string fault)
+    {
+        var error = await Assert.ThrowsAsync<InvalidHostnameException>(() => GameServerConnection.ConnectAsync(value, data.Path));
+
+        Assert.StartsWith("The setting \"hostname\" ", error.Message);
+        Assert.Contains(fault, error.Message);
+    }
+
+    [Fact]
+    public void At_start_a_bad_setting_is_reported_and_stops_the_app()
+    {
+        using var host = new HeadlessHost();
+        var errors = new StringWriter();
+
+        var connection = GameServerConnection.ConnectAtStart("https://play.kickvane.example", data.Path, errors);
+
+        Assert.Null(connection);
+        Assert.StartsWith("The setting \"hostname\" must end in \"/\"", errors.ToString());
+        Assert.False(URLBuilder.IsConfigured);
+    }
+
+    [Fact]
+    public void At_start_without_a_setting_the_engine_is_pointed_at_the_hosted_server()
+    {
+        using var host = new HeadlessHost();
+
+        using (var connection = GameServerConnection.ConnectAtStart(null, data.Path))
+        {
+            Assert.NotNull(connection);
+            Assert.Equal(connection.Hostname, URLBuilder.hostname);
+            Assert.True(File.Exists(AddressFile));
+        }
+
+        Assert.False(File.Exists(AddressFile));
+    }
+
+    [Fact]
+    public async Task No_configured_server_hosts_one()
+    {
+        await using var connection = await GameServerConnection.ConnectAsync(null, data.Path);
+
+        Assert.NotNull(connection.Local);
+        Assert.Equal(connection.Local.BaseUrl, connection.Hostname);
+    }
+}

@@ -1,0 +1,35 @@
+namespace Kickvane.Tests.Services;
+
+/// <summary>A push layer driven by the test: it counts subscribers, hands out tokens and messages when told.</summary>
+public sealed class ScriptedPushLayer(bool available = true) : IPushMessaging
+{
+    private EventHandler<TokenReceivedEventArgs>? tokenReceived;
+    private EventHandler<PushMessageEventArgs>? messageReceived;
+
+    public int TokenSubscribers => tokenReceived?.GetInvocationList().Length ?? 0;
+
+    public int MessageSubscribers => messageReceived?.GetInvocationList().Length ?? 0;
+
+    public event EventHandler<TokenReceivedEventArgs> TokenReceived
+    {
+        add
+        {
+            if (!available)
+            {
+                throw new PushUnavailableException("no push service");
+            }
+            tokenReceived += value;
+        }
+        remove => tokenReceived -= value;
+    }
+
+    public event EventHandler<PushMessageEventArgs> MessageReceived
+    {
+        add => messageReceived += value;
+        remove => messageReceived -= value;
+    }
+
+    public void DeliverToken(string token) => tokenReceived?.Invoke(this, new TokenReceivedEventArgs(token));
+
+    public void Push(PushMessage message) => messageReceived?.Invoke(this, new PushMessageEventArgs(message));
+}
