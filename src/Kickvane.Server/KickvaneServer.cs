@@ -5,6 +5,7 @@ using Kickvane.Server.Data;
 using Kickvane.Server.Endpoints;
 using Kickvane.Server.Mail;
 using Kickvane.Server.Push;
+using Kickvane.Server.Social;
 using Microsoft.AspNetCore.Diagnostics;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
@@ -137,14 +138,9 @@ public static class KickvaneServer
         builder.Services.AddSingleton(new Outbox(options.ResolvedOutboxFolder, options.Clock));
         builder.Services.AddSingleton<ServerAddress>();
         builder.Services.AddSingleton<TurnNotifier>();
-        if (options.PushSender is { } sender)
-        {
-            builder.Services.AddSingleton(sender);
-        }
-        else
-        {
-            builder.Services.AddSingleton<IPushSender, LogPushSender>();
-        }
+        ServerDescription.AddServices(builder.Services);
+        LivePush.AddServices(builder.Services, options);
+        StandInNetwork.AddServices(builder.Services, options);
 
         var app = builder.Build();
         try
@@ -201,6 +197,9 @@ public static class KickvaneServer
         MatchesEndpoints.Map(app);
         MatchStatesEndpoints.Map(app);
         StorageEndpoints.Map(app);
+        PushEndpoints.Map(app);
+        StandInNetwork.Map(app, options);
+        ServerDescription.Map(app);
 
         await app.StartAsync(cancellationToken);
 

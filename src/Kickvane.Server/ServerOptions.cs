@@ -72,7 +72,19 @@ public sealed class ServerOptions
     /// <summary>Verifies Facebook access tokens; until one is set both Facebook sign-in calls are refused.</summary>
     public IFacebookProvider? FacebookProvider { get; set; }
 
-    /// <summary>Delivers turn notices; by default they are written to the log.</summary>
+    /// <summary>
+    /// Serves the stand-in social network under social/ (demo accounts, sign-in page, tokens, Graph queries,
+    /// invite dialog) and trusts the access tokens it issues for Facebook sign-in.
+    /// </summary>
+    public bool SocialStandIn { get; set; }
+
+    /// <summary>The app ids the stand-in network knows, separated by ';'.</summary>
+    public string SocialStandInAppIds { get; set; } = "kickvane-desktop";
+
+    /// <summary>How long an access token of the stand-in network lasts.</summary>
+    public TimeSpan SocialTokenLifetime { get; set; } = TimeSpan.FromHours(2);
+
+    /// <summary>Delivers turn notices; by default to the players' live push streams (push/stream).</summary>
     public IPushSender? PushSender { get; set; }
 
     public TimeProvider Clock { get; set; } = TimeProvider.System;

@@ -109,6 +109,40 @@ public static class Schema
         ALTER TABLE link_tokens ADD COLUMN created_at BIGINT NOT NULL DEFAULT 0;
         CREATE INDEX link_tokens_user ON link_tokens (user_id, purpose)
         """,
+        $"""
+        CREATE TABLE push_devices (
+            token_hash TEXT NOT NULL PRIMARY KEY,
+            user_id INTEGER NOT NULL REFERENCES users (id),
+            created_at BIGINT NOT NULL
+        );
+        CREATE TABLE push_messages (
+            id {d.IdentityColumn},
+            user_id INTEGER NOT NULL REFERENCES users (id),
+            kind TEXT NOT NULL,
+            text TEXT NOT NULL,
+            match_id INTEGER NOT NULL,
+            created_at BIGINT NOT NULL
+        );
+        CREATE INDEX push_messages_user ON push_messages (user_id, id);
+        CREATE INDEX push_messages_created ON push_messages (created_at);
+        CREATE TABLE social_codes (
+            code_hash TEXT NOT NULL PRIMARY KEY,
+            account_id BIGINT NOT NULL,
+            scope TEXT NOT NULL,
+            client_id TEXT NOT NULL,
+            redirect_uri TEXT NOT NULL,
+            challenge TEXT NOT NULL,
+            expires_at BIGINT NOT NULL
+        );
+        CREATE TABLE social_tokens (
+            token_hash TEXT NOT NULL PRIMARY KEY,
+            account_id BIGINT NOT NULL,
+            scope TEXT NOT NULL,
+            client_id TEXT NOT NULL,
+            expires_at BIGINT NOT NULL
+        );
+        CREATE INDEX social_tokens_expiry ON social_tokens (expires_at)
+        """,
     ];
 
     /// <summary>The number of the newest schema step.</summary>

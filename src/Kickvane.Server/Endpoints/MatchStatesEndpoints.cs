@@ -12,7 +12,7 @@ internal static class MatchStatesEndpoints
 {
     public static void Map(WebApplication app)
     {
-        var group = app.MapGroup("/match_states").AddEndpointFilter(Caller.Require);
+        var group = app.MapGroup("/match_states").RequireCaller();
         group.MapPost("/attack/{id}", Attack).ReadBodies(RefuseBody(() => Http.Bad("match.notfound")));
         group.MapPut("/defend/{id}", Defend).ReadBodies(RefuseBody(() => MatchFail(400, "match.notfound")));
     }

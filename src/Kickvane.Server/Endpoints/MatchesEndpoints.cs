@@ -13,7 +13,7 @@ internal static class MatchesEndpoints
 {
     public static void Map(WebApplication app)
     {
-        var group = app.MapGroup("/matches").AddEndpointFilter(Caller.Require);
+        var group = app.MapGroup("/matches").RequireCaller();
         group.MapPost("/challengeUser/{id}", Challenge);
         group.MapPost("/quickMatch", QuickMatch);
         group.MapPut("/acceptChallenge/{id}", Accept);
@@ -24,7 +24,7 @@ internal static class MatchesEndpoints
         group.MapGet("/{type}", ByType);
     }
 
-    private static async Task<IResult> Challenge(string id, HttpContext context, UserStore users, MatchStore matches)
+    private static async Task<IResult> Challenge(string id, HttpContext context, UserStore users, MatchStore matches, TurnNotifier notifier)
     {
         var me = Caller.Id(context);
         if (!TryParseId(id, out var opponentId) || await users.ByIdAsync(opponentId) is null)
@@ -35,7 +35,8 @@ internal static class MatchesEndpoints
         {
             return MatchFail(400, "challenge.self");
         }
-        return await matches.WriteAsync(async (c, tx) =>
+        Notice? notice = null;
+        var reply = await matches.WriteAsync(async (c, tx) =>
         {
             var match = new GameMatch
             {
@@ -46,8 +47,11 @@ internal static class MatchesEndpoints
                 Status = MatchStatus.Challenge,
             };
             await matches.InsertAsync(c, tx, match);
+            notice = Notices.Challenged(match);
             return (MatchOk(await RecordAsync(users, c, match, me, tx)), true);
         });
+        await notifier.NotifyAsync(notice);
+        return reply;
     }
 
     private static async Task<IResult> QuickMatch(HttpContext context, MatchStore matches, UserStore users)

@@ -11,11 +11,17 @@ namespace Kickvane.Server.Endpoints;
 /// </summary>
 internal static class ReplyHeaders
 {
-    /// <summary>The only routes that take a body other than JSON: the reset form and the picture upload.</summary>
+    /// <summary>
+    /// The only routes that take a body other than JSON: the reset form, the picture upload, and the stand-in
+    /// social network's forms and token exchange, which speak what a social network speaks.
+    /// </summary>
     private static readonly HashSet<string> OtherBodies = new(StringComparer.Ordinal)
     {
         "/users/resetPassword/{token}",
         "/storage/pictures/{userId:int}/{name}.jpg",
+        "/social/dialog/oauth",
+        "/social/oauth/access_token",
+        "/social/dialog/appinvite",
     };
 
     public const string PageSecurityPolicy = "default-src 'none'; style-src 'unsafe-inline'; form-action 'self'; frame-ancestors 'none'";
@@ -33,7 +39,11 @@ internal static class ReplyHeaders
             }
             if (response.ContentType?.StartsWith("text/html", StringComparison.OrdinalIgnoreCase) == true)
             {
-                headers.ContentSecurityPolicy = PageSecurityPolicy;
+                // A page that shows pictures says so itself; every other page gets the strict policy.
+                if (string.IsNullOrEmpty(headers.ContentSecurityPolicy))
+                {
+                    headers.ContentSecurityPolicy = PageSecurityPolicy;
+                }
                 headers.XFrameOptions = "DENY";
             }
             if (!IsPicture(context))

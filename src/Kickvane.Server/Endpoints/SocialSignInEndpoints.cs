@@ -19,9 +19,9 @@ internal static class SocialSignInEndpoints
     }
 
     /// <summary>The Facebook player the posted access token vouches for, or the refusal.</summary>
-    private static async Task<(FacebookIdentity? Identity, IResult? Refusal)> VerifyAsync(RegisterFacebookPayload body, ServerOptions options, CancellationToken cancellationToken)
+    private static async Task<(FacebookIdentity? Identity, IResult? Refusal)> VerifyAsync(RegisterFacebookPayload body, FacebookProviders providers, CancellationToken cancellationToken)
     {
-        if (options.FacebookProvider is null)
+        if (providers.Provider is not { } provider)
         {
             return (null, LoginFail(403, "facebook.notconfigured"));
         }
@@ -32,7 +32,7 @@ internal static class SocialSignInEndpoints
         FacebookIdentity? identity;
         try
         {
-            identity = await options.FacebookProvider.VerifyAsync(body.facebook_access_token, cancellationToken);
+            identity = await provider.VerifyAsync(body.facebook_access_token, cancellationToken);
         }
         catch (Exception e) when (e is HttpRequestException or TaskCanceledException or TimeoutException)
         {
@@ -53,10 +53,10 @@ internal static class SocialSignInEndpoints
         Validation.IsEmail(form.email)
         && (!options.RequireVerification || string.Equals(UserStore.EmailKey(form.email), UserStore.EmailKey(identity.Email), StringComparison.Ordinal));
 
-    private static async Task<IResult> FacebookRegister(Body<RegisterFacebookPayload> body, HttpContext context, ServerOptions options, UserStore users, IConnectionFactory db)
+    private static async Task<IResult> FacebookRegister(Body<RegisterFacebookPayload> body, HttpContext context, ServerOptions options, FacebookProviders providers, UserStore users, IConnectionFactory db)
     {
         var form = body.Value;
-        var (identity, refusal) = await VerifyAsync(form, options, context.RequestAborted);
+        var (identity, refusal) = await VerifyAsync(form, providers, context.RequestAborted);
         if (identity is null)
         {
             return refusal!;
@@ -86,11 +86,11 @@ internal static class SocialSignInEndpoints
         return await SignedInAs(users, user!);
     }
 
-    private static async Task<IResult> UpdateFromFacebook(Body<RegisterFacebookPayload> body, HttpContext context, ServerOptions options, UserStore users, IConnectionFactory db)
+    private static async Task<IResult> UpdateFromFacebook(Body<RegisterFacebookPayload> body, HttpContext context, ServerOptions options, FacebookProviders providers, UserStore users, IConnectionFactory db)
     {
         var me = Caller.Id(context);
         var form = body.Value;
-        var (identity, refusal) = await VerifyAsync(form, options, context.RequestAborted);
+        var (identity, refusal) = await VerifyAsync(form, providers, context.RequestAborted);
         if (identity is null)
         {
             return refusal!;

@@ -1,3 +1,4 @@
+using Kickvane.Server.Game;
 using Microsoft.Extensions.Logging;
 
 namespace Kickvane.Server.Push;
@@ -5,6 +6,10 @@ namespace Kickvane.Server.Push;
 public interface IPushSender
 {
     Task SendAsync(int userId, string pushToken, string message, CancellationToken cancellationToken);
+
+    /// <summary>Sends a notice with what it is about; a sender that only carries text sends its message.</summary>
+    Task SendAsync(Notice notice, string pushToken, CancellationToken cancellationToken) =>
+        SendAsync(notice.UserId, pushToken, notice.Message, cancellationToken);
 }
 
 /// <summary>Writes each notice to the log instead of a push service; the token itself is never logged.</summary>

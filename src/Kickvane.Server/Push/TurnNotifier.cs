@@ -6,10 +6,15 @@ namespace Kickvane.Server.Push;
 /// <summary>Tells a player by push message that something needs him; a failed delivery never fails the request.</summary>
 public sealed class TurnNotifier(IPushSender sender, UserStore users, ILogger<TurnNotifier> logger)
 {
-    public Task NotifyAsync(Notice? notice) => notice is null ? Task.CompletedTask : NotifyAsync(notice.UserId, notice.Message);
+    public Task NotifyAsync(int userId, string message) => NotifyAsync(new Notice(userId, message));
 
-    public async Task NotifyAsync(int userId, string message)
+    public async Task NotifyAsync(Notice? notice)
     {
+        if (notice is null)
+        {
+            return;
+        }
+        var userId = notice.UserId;
         if (userId <= 0)
         {
             return;
@@ -21,7 +26,7 @@ public sealed class TurnNotifier(IPushSender sender, UserStore users, ILogger<Tu
             {
                 return;
             }
-            await sender.SendAsync(userId, user.push_token, message, CancellationToken.None);
+            await sender.SendAsync(notice, user.push_token, CancellationToken.None);
         }
         catch (Exception error)
         {
