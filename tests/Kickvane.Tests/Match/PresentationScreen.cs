@@ -81,12 +81,12 @@ public sealed class PresentationScreen : IServerClient, IDisposable
     }
 
     /// <summary>Opens the match screen on <paramref name="match"/> through the carrier, as the home screen does.</summary>
-    public PresentationScreen Open(Match match, bool practise = false, bool tutorial = false)
+    public PresentationScreen Open(Match match, bool practice = false, bool tutorial = false)
     {
         Engine.MakeCurrent();
         var carrier = SelectedMatch.FindOrCreate();
         carrier.selectedMatch = match;
-        carrier.practise = practise;
+        carrier.practise = practice;
         carrier.tutorial = tutorial;
         Host.Load(SceneNames.Game);
         return this;
