@@ -5,6 +5,11 @@ if (args is ["frame", .. var frameArgs])
     return Kickvane.Benchmarks.Frame.FrameRun.Run(frameArgs);
 }
 
+if (args is ["ceiling", .. var ceilingArgs])
+{
+    return await Kickvane.Benchmarks.Load.CeilingServer.RunAsync(ceilingArgs);
+}
+
 if (args is ["load", .. var rest])
 {
     return await Kickvane.Benchmarks.Load.LoadRun.RunAsync(rest);

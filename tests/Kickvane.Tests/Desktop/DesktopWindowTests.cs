@@ -19,7 +19,7 @@ public class DesktopWindowTests : IDisposable
     [InlineData(900, 600)]
     public void The_window_shows_a_drawn_portrait_canvas_centred_and_letterboxed(int width, int height)
     {
-        var shot = Screenshot(width, height, "--scene", "Home");
+        var shot = Screenshot(width, height, "--scene", "LoginFacebook");
         Assert.Equal((width, height), (shot.Width, shot.Height));
 
         var canvasWidth = Math.Min(width, height * 9 / 16);
@@ -37,8 +37,8 @@ public class DesktopWindowTests : IDisposable
     [SkippableFact]
     public void An_action_sheet_opened_over_the_screen_is_drawn_above_it()
     {
-        var plain = Screenshot(450, 800, "--scene", "Home");
-        var sheet = Screenshot(450, 800, "--scene", "Home", "--demo", "sheet");
+        var plain = Screenshot(450, 800, "--scene", "LoginFacebook");
+        var sheet = Screenshot(450, 800, "--scene", "LoginFacebook", "--demo", "sheet");
         // The sheet's white buttons sit in the middle of the screen; the plain screen has no white there.
         var whiteInPlain = CountNearWhite(plain, 100, 350, 300, 450);
         var whiteInSheet = CountNearWhite(sheet, 100, 350, 300, 450);
