@@ -15,6 +15,11 @@ if (args is ["startup-bare", .. var bareArgs])
     return Kickvane.Benchmarks.Startup.StartupRun.Bare(bareArgs);
 }
 
+if (args is ["ceiling", .. var ceilingArgs])
+{
+    return await Kickvane.Benchmarks.Load.CeilingServer.RunAsync(ceilingArgs);
+}
+
 if (args is ["load", .. var rest])
 {
     return await Kickvane.Benchmarks.Load.LoadRun.RunAsync(rest);

@@ -218,8 +218,11 @@ public static class DesktopApp
     }
 }
 
-/// <summary>Turns the window's mouse and keyboard into engine input, in canvas units.</summary>
-internal sealed class WindowInput(GameEngine engine, TreeRenderer renderer)
+/// <summary>
+/// Turns the window's mouse and keyboard into engine input, in canvas units: every event since the last frame,
+/// in order, where the window's callbacks can be hooked; else the window's state as it stands once a frame.
+/// </summary>
+internal sealed class WindowInput
 {
     /// <summary>The window's keys the engine hears, and whether holding one down repeats it.</summary>
     private static readonly (KeyboardKey key, InputKey engineKey, bool repeats)[] Keys =
@@ -249,9 +252,36 @@ internal sealed class WindowInput(GameEngine engine, TreeRenderer renderer)
         (KeyboardKey.Kp3, InputKey.D3, false),
     ];
 
+    private readonly GameEngine engine;
+    private readonly TreeRenderer renderer;
+    private readonly WindowEventHooks? hooks;
     private Vector2 lastMouse = new(float.NaN);
     private bool minimised;
     private MouseCursor cursor = MouseCursor.Default;
+
+    public WindowInput(GameEngine engine, TreeRenderer renderer)
+    {
+        this.engine = engine;
+        this.renderer = renderer;
+        hooks = WindowEventHooks.TryInstall(out var reason);
+        if (hooks is null)
+        {
+            Console.Error.WriteLine($"Kickvane: input is read once a frame ({reason}); a click shorter than a frame may be missed.");
+        }
+    }
+
+    /// <summary>The engine's key for a window key code, or null for keys the engine does not hear or does not repeat.</summary>
+    private static InputKey? KeyFor(int code, bool repeat)
+    {
+        foreach (var (key, engineKey, repeats) in Keys)
+        {
+            if ((int)key == code && (repeats || !repeat))
+            {
+                return engineKey;
+            }
+        }
+        return null;
+    }
 
     private static InputModifiers Modifiers()
     {
@@ -270,6 +300,34 @@ internal sealed class WindowInput(GameEngine engine, TreeRenderer renderer)
     public void Poll()
     {
         var q = engine.Input;
+        if (hooks is not null)
+        {
+            hooks.Queue.DeliverTo(q, renderer.ToCanvas, KeyFor, Raylib.GetMousePosition());
+        }
+        else
+        {
+            PollState(q);
+        }
+        var hovered = engine.HoveredElement;
+        var cursor = TreeRenderer.Under<Button>(hovered) is { CanBeClicked: true } ? MouseCursor.PointingHand
+            : TreeRenderer.Under<TextInput>(hovered) is { CanTakeInput: true } ? MouseCursor.IBeam
+            : MouseCursor.Default;
+        if (cursor != this.cursor)
+        {
+            this.cursor = cursor;
+            Raylib.SetMouseCursor(cursor);
+        }
+        var nowMinimised = Raylib.IsWindowMinimized();
+        if (nowMinimised != minimised)
+        {
+            minimised = nowMinimised;
+            engine.SetPaused(minimised);
+        }
+    }
+
+    /// <summary>The window's state as it stands now: what changed since the last frame.</summary>
+    private void PollState(InputQueue q)
+    {
         var mouse = renderer.ToCanvas(Raylib.GetMousePosition());
         if (mouse != lastMouse)
         {
@@ -303,21 +361,6 @@ internal sealed class WindowInput(GameEngine engine, TreeRenderer renderer)
             {
                 q.Key(engineKey, modifiers);
             }
-        }
-        var hovered = engine.HoveredElement;
-        var cursor = TreeRenderer.Under<Button>(hovered) is { CanBeClicked: true } ? MouseCursor.PointingHand
-            : TreeRenderer.Under<TextInput>(hovered) is { CanTakeInput: true } ? MouseCursor.IBeam
-            : MouseCursor.Default;
-        if (cursor != this.cursor)
-        {
-            this.cursor = cursor;
-            Raylib.SetMouseCursor(cursor);
-        }
-        var nowMinimised = Raylib.IsWindowMinimized();
-        if (nowMinimised != minimised)
-        {
-            minimised = nowMinimised;
-            engine.SetPaused(minimised);
         }
     }
 }

@@ -43,6 +43,8 @@ public sealed class HttpsTests
             using var reply = await client.GetAsync(server.BaseUrl + "users/newAccount");
             Assert.Equal(200, (int)reply.StatusCode);
             Assert.Equal(certificate.Thumbprint, seen);
+            // Once a browser has reached the server over HTTPS, it is told never to fall back to plain HTTP.
+            Assert.StartsWith("max-age=", reply.Headers.GetValues("Strict-Transport-Security").Single());
         }
         finally
         {

@@ -66,6 +66,22 @@ public class VerticalList : UiElement
 
     public void ScrollToTop() => ScrollOffset = 0;
 
+    /// <summary>Scrolls the least distance that brings all of <paramref name="control"/>, laid out under this list, into view.</summary>
+    public void ScrollIntoView(UiElement control)
+    {
+        var r = control.Bounds;
+        var view = Bounds;
+        if (r.Height >= view.Height || r.Y < view.Y)
+        {
+            ScrollBy(r.Y - view.Y);
+        }
+        else if (r.Bottom > view.Bottom)
+        {
+            ScrollBy(r.Bottom - view.Bottom);
+        }
+        LayoutChildren();
+    }
+
     public override float? MeasureHeight(float width)
     {
         if (!FitContent || LayoutHeight is not null)

@@ -14,6 +14,8 @@ public sealed class MatchItemSlim : Component
     /// <summary>How far above the row's middle the name sits while the leader's line shows under it.</summary>
     public const float NameRaise = 18;
 
+    public const string NoOpponentYet = "Waiting for an opponent";
+
     public Text user_name = null!;
     public Text user_winning = null!;
     public Picture user_image = null!;
@@ -71,7 +73,8 @@ public sealed class MatchItemSlim : Component
     private void Draw(Match m)
     {
         var opponent = m.OppositionUser;
-        user_name.Value = opponent.first_name + " " + opponent.last_name;
+        // A quick match nobody has joined yet has no opponent to name.
+        user_name.Value = opponent.id == 0 ? NoOpponentYet : opponent.first_name + " " + opponent.last_name;
         ProfilePicture.Fill(opponent, user_disc, user_initials);
         ProfilePicture.Load(opponent, user_image, this);
         scoreboard.Value = m.scoreText();
@@ -79,7 +82,7 @@ public sealed class MatchItemSlim : Component
     }
 
     private static Anchor NameAnchor(float y) =>
-        new(new(0, 0.5f), new(1, 0.5f), new(112, y - 20), new(-330, y + 20));
+        new(new(0, 0.5f), new(1, 0.5f), new(112, y - 20), new(-312, y + 20));
 
     /// <summary>The row as a group makes it: picture, name and leader on the left, score and buttons on the right.</summary>
     public static Button Create()
@@ -90,11 +93,11 @@ public sealed class MatchItemSlim : Component
             user_image = picture,
             user_disc = disc,
             user_initials = initials,
-            user_name = new Text { Name = "UserName", Anchor = NameAnchor(-NameRaise), FontSize = 30, Bold = true, Colour = Theme.Ink, Align = TextAlign.Start, Wrap = false },
-            user_winning = new Text { Name = "UserWinning", Anchor = new Anchor(new(0, 0.5f), new(1, 0.5f), new(112, 8), new(-330, 40)), FontSize = 22, Colour = Theme.Muted, Align = TextAlign.Start, Wrap = false },
-            scoreboard = new Text { Name = "Scoreboard", FontSize = 30, Bold = true, Colour = Colour.White, Wrap = false },
-            button1 = RowButton("Button1", 236),
-            button2 = RowButton("Button2", 124),
+            user_name = new Text { Name = "UserName", Anchor = NameAnchor(-NameRaise), FontSize = 28, Bold = true, Colour = Theme.Ink, Align = TextAlign.Start, Wrap = false },
+            user_winning = new Text { Name = "UserWinning", Anchor = new Anchor(new(0, 0.5f), new(1, 0.5f), new(112, 8), new(-312, 40)), FontSize = 22, Colour = Theme.Muted, Align = TextAlign.Start, Wrap = false },
+            scoreboard = new Text { Name = "Scoreboard", FontSize = 28, Bold = true, Colour = Colour.White, Wrap = false },
+            button1 = RowButton("Button1", 212),
+            button2 = RowButton("Button2", 108),
         };
         return new Button
         {
@@ -110,7 +113,7 @@ public sealed class MatchItemSlim : Component
                 new Image
                 {
                     Name = "ScoreFrame",
-                    Anchor = Anchor.Centre(96, 52, -288, 0, 1, 0.5f),
+                    Anchor = Anchor.Centre(84, 52, -264, 0, 1, 0.5f),
                     Colour = Theme.Ink,
                     Shape = ImageShape.Rounded,
                     CornerRadius = 14,
@@ -128,9 +131,9 @@ public sealed class MatchItemSlim : Component
     private static Button RowButton(string name, float right) => new()
     {
         Name = name,
-        Anchor = new Anchor(new(1, 0.5f), new(1, 0.5f), new(-right, -30), new(-right + 100, 30)),
+        Anchor = new Anchor(new(1, 0.5f), new(1, 0.5f), new(-right, -30), new(-right + 94, 30)),
         CornerRadius = 16,
-        Children = { new Text { Name = "Label", FontSize = 24, Bold = true, Wrap = false } },
+        Children = { new Text { Name = "Label", FontSize = 22, Bold = true, Wrap = false } },
     };
 
     /// <summary>The score's frame: shown and hidden with the score.</summary>

@@ -19,7 +19,7 @@ public class DesktopWindowTests : IDisposable
     [InlineData(900, 600)]
     public void The_window_shows_a_drawn_portrait_canvas_centred_and_letterboxed(int width, int height)
     {
-        var shot = Screenshot(width, height, "--scene", "Home");
+        var shot = Screenshot(width, height, "--scene", "LoginFacebook");
         Assert.Equal((width, height), (shot.Width, shot.Height));
 
         var canvasWidth = Math.Min(width, height * 9 / 16);
@@ -37,12 +37,96 @@ public class DesktopWindowTests : IDisposable
     [SkippableFact]
     public void An_action_sheet_opened_over_the_screen_is_drawn_above_it()
     {
-        var plain = Screenshot(450, 800, "--scene", "Home");
-        var sheet = Screenshot(450, 800, "--scene", "Home", "--demo", "sheet");
+        var plain = Screenshot(450, 800, "--scene", "LoginFacebook");
+        var sheet = Screenshot(450, 800, "--scene", "LoginFacebook", "--demo", "sheet");
         // The sheet's white buttons sit in the middle of the screen; the plain screen has no white there.
         var whiteInPlain = CountNearWhite(plain, 100, 350, 300, 450);
         var whiteInSheet = CountNearWhite(sheet, 100, 350, 300, 450);
         Assert.True(whiteInSheet > whiteInPlain + 2000, $"expected the sheet's buttons: {whiteInPlain} -> {whiteInSheet} white pixels");
+    }
+
+    [SkippableFact]
+    public void A_quick_click_in_the_window_presses_the_button_under_it()
+    {
+        Skip.IfNot(OnPath("Xvfb") && OnPath("xdotool") && OnPath("import"), "Xvfb, xdotool and ImageMagick's import are needed to click in a real window.");
+        var display = ":" + Random.Shared.Next(100, 900).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        using var server = Process.Start(new ProcessStartInfo("Xvfb", $"{display} -screen 0 700x900x24 -nolisten tcp") { RedirectStandardError = true })!;
+        Process? app = null;
+        try
+        {
+            var up = Stopwatch.StartNew();
+            while (!Answers(display))
+            {
+                Assert.True(up.Elapsed < TimeSpan.FromSeconds(20), "Xvfb did not come up");
+                Thread.Sleep(100);
+            }
+            var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+            foreach (var a in new[] { DesktopDll(), "--practice", "--demo", "attack", "--window", "450x800" })
+            {
+                psi.ArgumentList.Add(a);
+            }
+            psi.Environment["DISPLAY"] = display;
+            psi.Environment["KICKVANE_DATA_DIR"] = Path.Combine(folder, "data");
+            app = Process.Start(psi)!;
+            _ = app.StandardError.ReadToEndAsync();
+            var connected = Task.Run(() => app.StandardOutput.ReadLine());
+            Assert.True(connected.Wait(TimeSpan.FromSeconds(60)) && connected.Result is not null, "the app did not start");
+            var window = Tool("xdotool", display, "search", "--sync", "--name", "^Kickvane$").Split('\n')[0].Trim();
+            // The match screen is up, and the Menu button (canvas 16..136 x 236..288, shown at 450/720) waits for a click.
+            var sheetShown = () => CountNearWhite(Grab(display, window), 100, 330, 250, 150) > 3000;
+            Thread.Sleep(4000);
+            Assert.False(sheetShown(), "nothing should cover the pitch before the click");
+
+            // xdotool sends the press and the release back to back: they reach the app between two frames.
+            Tool("xdotool", display, "mousemove", "--window", window, "47", "164", "click", "1");
+            var clock = Stopwatch.StartNew();
+            while (!sheetShown())
+            {
+                Assert.True(clock.Elapsed < TimeSpan.FromSeconds(15), "the click on Menu did not open the leave sheet");
+                Thread.Sleep(200);
+            }
+        }
+        finally
+        {
+            if (app is { HasExited: false })
+            {
+                app.Kill(true);
+            }
+            app?.Dispose();
+            server.Kill();
+        }
+    }
+
+    private ImageResult Grab(string display, string window)
+    {
+        var png = Path.Combine(folder, $"grab-{Guid.NewGuid():N}.png");
+        Tool("import", display, "-window", window, png);
+        return ImageResult.FromMemory(File.ReadAllBytes(png), ColorComponents.RedGreenBlueAlpha);
+    }
+
+    private static bool Answers(string display)
+    {
+        var psi = new ProcessStartInfo("xdotool", "getdisplaygeometry") { RedirectStandardOutput = true, RedirectStandardError = true };
+        psi.Environment["DISPLAY"] = display;
+        using var p = Process.Start(psi)!;
+        _ = p.StandardError.ReadToEndAsync();
+        _ = p.StandardOutput.ReadToEndAsync();
+        return p.WaitForExit(TimeSpan.FromSeconds(10)) && p.ExitCode == 0;
+    }
+
+    private static string Tool(string tool, string display, params string[] args)
+    {
+        var psi = new ProcessStartInfo(tool) { RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args)
+        {
+            psi.ArgumentList.Add(a);
+        }
+        psi.Environment["DISPLAY"] = display;
+        using var p = Process.Start(psi)!;
+        var output = p.StandardOutput.ReadToEndAsync();
+        var error = p.StandardError.ReadToEndAsync();
+        Assert.True(p.WaitForExit(TimeSpan.FromSeconds(30)) && p.ExitCode == 0, $"{tool} {string.Join(' ', args)} failed: {error.Result}");
+        return output.Result;
     }
 
     private ImageResult Screenshot(int width, int height, params string[] extra)

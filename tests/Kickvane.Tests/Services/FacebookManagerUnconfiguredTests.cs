@@ -8,7 +8,7 @@ public class FacebookManagerUnconfiguredTests
     [Fact]
     public void Initialising_succeeds_once_and_a_second_manager_hears_so_while_it_is_made()
     {
-        using var host = HeadlessApp.Start(scene: SceneNames.Home);
+        using var host = HeadlessApp.Start(scene: HeadlessApp.StageScene);
         var first = new List<FacebookLoginResponse>();
         _ = new FacebookManager(first.Add);
         Assert.Empty(first);
@@ -25,7 +25,7 @@ public class FacebookManagerUnconfiguredTests
     [Fact]
     public void Login_reports_one_failure_with_the_login_failed_text()
     {
-        using var host = HeadlessApp.Start(scene: SceneNames.Home);
+        using var host = HeadlessApp.Start(scene: HeadlessApp.StageScene);
         var manager = new FacebookManager(_ => { });
         host.Step();
         var reports = new List<FacebookLoginResponse>();
@@ -38,7 +38,7 @@ public class FacebookManagerUnconfiguredTests
     [Fact]
     public void The_invite_dialog_reports_success_even_when_it_cannot_open()
     {
-        using var host = HeadlessApp.Start(scene: SceneNames.Home);
+        using var host = HeadlessApp.Start(scene: HeadlessApp.StageScene);
         var manager = new FacebookManager(_ => { });
         var reports = new List<FacebookLoginResponse>();
         manager.InviteFriends(reports.Add);

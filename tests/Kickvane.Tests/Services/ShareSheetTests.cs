@@ -49,7 +49,7 @@ public class ShareSheetTests
             }
             // No picture to fetch: the sheet is about the text and the link here.
             e.Services.Set(new SocialSettings { InviteImageUrl = "", InviteWebsiteUrl = "https://kickvane.example/join" });
-        }, SceneNames.Home);
+        }, HeadlessApp.StageScene);
         new ShareSheet().ShareInvite();
         host.Step();
         return host;

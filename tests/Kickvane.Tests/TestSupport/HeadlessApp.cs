@@ -8,12 +8,22 @@ namespace Kickvane.Tests.TestSupport;
 /// </summary>
 public static class HeadlessApp
 {
+    /// <summary>
+    /// A plain screen for tests of the common services: the root canvas holding a screen's main control group,
+    /// with the screen conventions and nothing else.
+    /// </summary>
+    public const string StageScene = "Stage";
+
     /// <summary>A host of the app; <paramref name="configure"/> runs after the app's own set-up.</summary>
     public static HeadlessHost Start(Action<GameEngine>? configure = null, string? scene = null)
     {
         var host = new HeadlessHost(e =>
         {
             KickvaneApp.Configure(e);
+            if (scene == StageScene)
+            {
+                e.RegisterScene(StageScene, stage => PlaceholderScene.Build(stage, "Stage"));
+            }
             e.Services.Set<IAnalyticsSink>(new RecordingAnalyticsSink());
             configure?.Invoke(e);
         });

@@ -68,6 +68,32 @@ public sealed class ScreenApp : IServerClient, IDisposable
         Host.StepUntil(condition, what: what);
     }
 
+    /// <summary>Scrolls the named control into view, as a player would, and taps it.</summary>
+    public void Tap(string name) => Tap(Host.Find<UiElement>(name));
+
+    /// <summary>Scrolls <paramref name="control"/> into view in every scrolling list it sits in, then taps its middle.</summary>
+    public void Tap(UiElement control)
+    {
+        Use();
+        Engine.LayoutUi();
+        for (var o = control.Parent; o is not null; o = o.Parent)
+        {
+            if (o is VerticalList { Scrollable: true } list)
+            {
+                list.ScrollIntoView(control);
+            }
+        }
+        Host.TapAt(control.Bounds.Centre);
+    }
+
+    /// <summary>Taps the named input (scrolled into view), types <paramref name="text"/> and steps a frame.</summary>
+    public void Type(string name, string text)
+    {
+        Tap(name);
+        Engine.Input.TypeText(text);
+        Host.Step();
+    }
+
     /// <summary>Steps until a popup is open and fully shown, and returns the top one.</summary>
     public Alert WaitForPopup(string what = "a popup")
     {

@@ -6,7 +6,7 @@ namespace Kickvane.Tests.Ui;
 
 public class AlertTests
 {
-    private static HeadlessHost Host() => HeadlessApp.Start(scene: SceneNames.Home);
+    private static HeadlessHost Host() => HeadlessApp.Start(scene: HeadlessApp.StageScene);
 
     [Fact]
     public void A_popup_fades_in_stays_after_the_fade_in_and_is_destroyed_at_the_end_of_the_fade_out()
@@ -247,7 +247,7 @@ public class AlertTests
         using var host = Host();
         Alert.DisplayAlert("Left", "behind");
         LoadingSpinner.Show();
-        host.Load(SceneNames.Friends);
+        host.Load(SceneNames.Powerups);
         Assert.Empty(host.Popups());
         Assert.False(host.SpinnerShown());
     }

@@ -7,7 +7,7 @@ public class ScreenConventionsTests
 {
     private static (HeadlessHost host, ScreenController screen, Button button) Screen(Action onTap)
     {
-        var host = HeadlessApp.Start(scene: SceneNames.Home);
+        var host = HeadlessApp.Start(scene: HeadlessApp.StageScene);
         var screen = host.Engine.FindComponents<ScreenController>().Single();
         var button = new Button { Name = "Action", Anchor = Anchor.At(100, 300, 300, 90), OnClick = { onTap } };
         screen.canvasGroup!.Children.Add(button);
@@ -63,7 +63,7 @@ public class ScreenConventionsTests
             screen.LoadScene(SceneNames.Account);
             Assert.True(host.SpinnerShown());
             Assert.False(screen.canvasGroup!.Interactable);
-            Assert.Equal(SceneNames.Home, host.Engine.ActiveScene.Name);
+            Assert.Equal(HeadlessApp.StageScene, host.Engine.ActiveScene.Name);
 
             host.Step();
             Assert.Equal(SceneNames.Account, host.Engine.ActiveScene.Name);

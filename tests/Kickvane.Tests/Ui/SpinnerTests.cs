@@ -8,7 +8,7 @@ public class SpinnerTests
     [Fact]
     public void Shown_twice_there_is_one_spinner_and_one_hide_removes_it()
     {
-        using var host = HeadlessApp.Start(scene: SceneNames.Home);
+        using var host = HeadlessApp.Start(scene: HeadlessApp.StageScene);
         LoadingSpinner.Show();
         LoadingSpinner.Show();
         Assert.Single(host.Engine.FindAllWithTag(LoadingSpinner.Tag));
@@ -19,7 +19,7 @@ public class SpinnerTests
     [Fact]
     public void Hide_with_no_spinner_changes_nothing()
     {
-        using var host = HeadlessApp.Start(scene: SceneNames.Home);
+        using var host = HeadlessApp.Start(scene: HeadlessApp.StageScene);
         var before = host.Engine.AllObjects().Count();
         LoadingSpinner.Hide();
         Assert.Equal(before, host.Engine.AllObjects().Count());
@@ -29,7 +29,7 @@ public class SpinnerTests
     [Fact]
     public void The_spinner_turns_from_frame_to_frame_and_keeps_taps_off_the_screen()
     {
-        using var host = HeadlessApp.Start(scene: SceneNames.Home);
+        using var host = HeadlessApp.Start(scene: HeadlessApp.StageScene);
         var taps = 0;
         host.Engine.FindWithTag(Alert.RootCanvasTag)!.Children.Insert(0, new Button { Name = "Under", OnClick = { () => taps++ } });
         LoadingSpinner.Show();

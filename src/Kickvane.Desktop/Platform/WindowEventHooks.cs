@@ -1,0 +1,216 @@
+using System.Buffers.Binary;
+using System.Globalization;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+
+namespace Kickvane.Desktop.Platform;
+
+/// <summary>
+/// Puts a <see cref="WindowEventQueue"/> in the path of the window's input callbacks, ahead of Raylib's own:
+/// each callback records the event and then hands it on, so Raylib's key and button state stays as it was.
+/// The windowing functions live inside the Raylib library without being exported; on Linux they are found by
+/// name in the library's symbol table. Where they cannot be found, <see cref="TryInstall"/> says so and the
+/// window falls back to reading Raylib's state once a frame.
+/// </summary>
+internal sealed class WindowEventHooks
+{
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
+    private delegate nint GetCurrentContextFn();
+
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
+    private delegate nint SetCallbackFn(nint window, nint callback);
+
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
+    private delegate void MouseButtonFn(nint window, int button, int action, int mods);
+
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
+    private delegate void CursorPosFn(nint window, double x, double y);
+
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
+    private delegate void ScrollFn(nint window, double x, double y);
+
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
+    private delegate void KeyFn(nint window, int key, int scancode, int action, int mods);
+
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
+    private delegate void CharFn(nint window, uint codepoint);
+
+    private static readonly string[] Needed =
+    [
+        "PollInputEvents", "glfwGetCurrentContext", "glfwSetMouseButtonCallback", "glfwSetCursorPosCallback",
+        "glfwSetScrollCallback", "glfwSetKeyCallback", "glfwSetCharCallback",
+    ];
+
+    // The delegates are held here for as long as the window may call them.
+    private readonly MouseButtonFn mouseButton;
+    private readonly CursorPosFn cursorPos;
+    private readonly ScrollFn scroll;
+    private readonly KeyFn key;
+    private readonly CharFn typed;
+    private MouseButtonFn? nextMouseButton;
+    private CursorPosFn? nextCursorPos;
+    private ScrollFn? nextScroll;
+    private KeyFn? nextKey;
+    private CharFn? nextChar;
+
+    private WindowEventHooks(WindowEventQueue queue)
+    {
+        Queue = queue;
+        mouseButton = (w, b, a, m) =>
+        {
+            queue.MouseButton(b, a, m);
+            nextMouseButton?.Invoke(w, b, a, m);
+        };
+        cursorPos = (w, x, y) =>
+        {
+            queue.CursorMoved(x, y);
+            nextCursorPos?.Invoke(w, x, y);
+        };
+        scroll = (w, x, y) =>
+        {
+            queue.Scrolled(x, y);
+            nextScroll?.Invoke(w, x, y);
+        };
+        key = (w, k, s, a, m) =>
+        {
+            queue.KeyChanged(k, a, m);
+            nextKey?.Invoke(w, k, s, a, m);
+        };
+        typed = (w, c) =>
+        {
+            queue.CharTyped(c);
+            nextChar?.Invoke(w, c);
+        };
+    }
+
+    public WindowEventQueue Queue { get; }
+
+    /// <summary>Hooks the open window's input callbacks; null, with the reason, when this platform's library does not allow it.</summary>
+    public static WindowEventHooks? TryInstall(out string? reason)
+    {
+        reason = null;
+        try
+        {
+            if (!OperatingSystem.IsLinux())
+            {
+                reason = "event hooks are found by symbol only on Linux";
+                return null;
+            }
+            var library = NativeLibrary.Load("raylib", typeof(Raylib).Assembly, null);
+            var poll = NativeLibrary.GetExport(library, "PollInputEvents");
+            var path = MappedFileOf(poll);
+            if (path is null)
+            {
+                reason = "the Raylib library's file was not found among the process's mappings";
+                return null;
+            }
+            var symbols = ElfSymbols.Read(path, Needed);
+            var missing = Needed.Where(n => !symbols.ContainsKey(n)).ToList();
+            if (missing.Count > 0)
+            {
+                reason = "the Raylib library does not name " + string.Join(", ", missing);
+                return null;
+            }
+            var bias = poll - (nint)symbols["PollInputEvents"];
+            T Function<T>(string name) where T : Delegate => Marshal.GetDelegateForFunctionPointer<T>(bias + (nint)symbols[name]);
+
+            var window = Function<GetCurrentContextFn>("glfwGetCurrentContext")();
+            if (window == 0)
+            {
+                reason = "no window is current";
+                return null;
+            }
+            var hooks = new WindowEventHooks(new WindowEventQueue());
+            nint Swap(string setter, Delegate ours) => Function<SetCallbackFn>(setter)(window, Marshal.GetFunctionPointerForDelegate(ours));
+            hooks.nextMouseButton = Next<MouseButtonFn>(Swap("glfwSetMouseButtonCallback", hooks.mouseButton));
+            hooks.nextCursorPos = Next<CursorPosFn>(Swap("glfwSetCursorPosCallback", hooks.cursorPos));
+            hooks.nextScroll = Next<ScrollFn>(Swap("glfwSetScrollCallback", hooks.scroll));
+            hooks.nextKey = Next<KeyFn>(Swap("glfwSetKeyCallback", hooks.key));
+            hooks.nextChar = Next<CharFn>(Swap("glfwSetCharCallback", hooks.typed));
+            return hooks;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or IOException or InvalidDataException or UnauthorizedAccessException)
+        {
+            reason = e.Message;
+            return null;
+        }
+    }
+
+    private static T? Next<T>(nint previous) where T : Delegate =>
+        previous == 0 ? null : Marshal.GetDelegateForFunctionPointer<T>(previous);
+
+    /// <summary>The file mapped at <paramref name="address"/> in this process, from /proc/self/maps.</summary>
+    private static string? MappedFileOf(nint address)
+    {
+        var at = (ulong)address;
+        foreach (var line in File.ReadLines("/proc/self/maps"))
+        {
+            var parts = line.Split(' ', 6, StringSplitOptions.RemoveEmptyEntries);
+            if (parts.Length < 6 || !parts[5].StartsWith('/'))
+            {
+                continue;
+            }
+            var range = parts[0].Split('-');
+            if (ulong.TryParse(range[0], NumberStyles.HexNumber, CultureInfo.InvariantCulture, out var from) &&
+                ulong.TryParse(range[1], NumberStyles.HexNumber, CultureInfo.InvariantCulture, out var to) &&
+                at >= from && at < to)
+            {
+                return parts[5].Trim();
+            }
+        }
+        return null;
+    }
+
+    /// <summary>Reads the values of named symbols from a 64-bit little-endian ELF file's symbol table.</summary>
+    private static class ElfSymbols
+    {
+        private const uint SymbolTable = 2;
+
+        public static Dictionary<string, ulong> Read(string path, IReadOnlyCollection<string> names)
+        {
+            var file = File.ReadAllBytes(path);
+            if (file.Length < 64 || file[0] != 0x7F || file[1] != (byte)'E' || file[2] != (byte)'L' || file[3] != (byte)'F' || file[4] != 2 || file[5] != 1)
+            {
+                throw new InvalidDataException("not a 64-bit little-endian ELF file: " + path);
+            }
+            var sections = (long)U64(file, 0x28);
+            var entrySize = U16(file, 0x3A);
+            var count = U16(file, 0x3C);
+            var found = new Dictionary<string, ulong>(StringComparer.Ordinal);
+            for (var i = 0; i < count; i++)
+            {
+                var header = checked((int)(sections + i * entrySize));
+                if (U32(file, header + 4) != SymbolTable)
+                {
+                    continue;
+                }
+                var offset = checked((int)U64(file, header + 0x18));
+                var size = checked((int)U64(file, header + 0x20));
+                var link = (int)U32(file, header + 0x28);
+                var symbolSize = checked((int)U64(file, header + 0x38));
+                var strings = checked((int)U64(file, checked((int)(sections + link * entrySize)) + 0x18));
+                for (var s = offset; s + symbolSize <= offset + size; s += symbolSize)
+                {
+                    var name = Name(file, strings + (int)U32(file, s));
+                    if (names.Contains(name))
+                    {
+                        found[name] = U64(file, s + 8);
+                    }
+                }
+            }
+            return found;
+        }
+
+        private static string Name(byte[] file, int at)
+        {
+            var end = Array.IndexOf(file, (byte)0, at);
+            return end < 0 ? "" : System.Text.Encoding.ASCII.GetString(file, at, end - at);
+        }
+
+        private static ushort U16(byte[] b, int at) => BinaryPrimitives.ReadUInt16LittleEndian(b.AsSpan(at));
+
+        private static uint U32(byte[] b, int at) => BinaryPrimitives.ReadUInt32LittleEndian(b.AsSpan(at));
+
+        private static ulong U64(byte[] b, int at) => BinaryPrimitives.ReadUInt64LittleEndian(b.AsSpan(at));
+    }
+}
