@@ -56,6 +56,10 @@ public static class DesktopApp
         KickvaneApp.Configure(engine);
         engine.Services.Set<IAnalyticsSink>(JsonLinesAnalyticsSink.InFolder(dataFolder));
         engine.Services.Set<ISystemLauncher>(new SystemLauncher());
+        using var push = new LivePushMessaging(engine);
+        engine.Services.Set<IPushMessaging>(push);
+        engine.Services.Set<IDesktopNotifier>(NotifySend.Find());
+        PushNotices.Install(engine);
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
