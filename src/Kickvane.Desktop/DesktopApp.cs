@@ -235,10 +235,12 @@ internal sealed class WindowInput
         (KeyboardKey.Delete, InputKey.Delete, true),
         (KeyboardKey.Left, InputKey.Left, true),
         (KeyboardKey.Right, InputKey.Right, true),
-        (KeyboardKey.Up, InputKey.Up, false),
-        (KeyboardKey.Down, InputKey.Down, false),
+        (KeyboardKey.Up, InputKey.Up, true),
+        (KeyboardKey.Down, InputKey.Down, true),
         (KeyboardKey.Home, InputKey.Home, false),
         (KeyboardKey.End, InputKey.End, false),
+        (KeyboardKey.PageUp, InputKey.PageUp, true),
+        (KeyboardKey.PageDown, InputKey.PageDown, true),
         (KeyboardKey.Tab, InputKey.Tab, true),
         (KeyboardKey.Enter, InputKey.Enter, false),
         (KeyboardKey.KpEnter, InputKey.Enter, false),
@@ -260,7 +262,7 @@ internal sealed class WindowInput
     private readonly TreeRenderer renderer;
     private readonly WindowEventHooks? hooks;
     private Vector2 lastMouse = new(float.NaN);
-    private bool minimised;
+    private readonly ForegroundWatch foreground = new();
     private MouseCursor cursor = MouseCursor.Default;
 
     public WindowInput(GameEngine engine, TreeRenderer renderer)
@@ -321,11 +323,9 @@ internal sealed class WindowInput
             this.cursor = cursor;
             Raylib.SetMouseCursor(cursor);
         }
-        var nowMinimised = Raylib.IsWindowMinimized();
-        if (nowMinimised != minimised)
+        if (foreground.Update(Raylib.IsWindowMinimized(), Raylib.IsWindowFocused()) is { } paused)
         {
-            minimised = nowMinimised;
-            engine.SetPaused(minimised);
+            engine.SetPaused(paused);
         }
     }
 

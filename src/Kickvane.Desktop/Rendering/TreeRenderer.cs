@@ -28,6 +28,7 @@ internal sealed class TreeRenderer : IDisposable
     private RenderTexture2D world;
     private Button? hoveredButton;
     private bool hasWorld;
+    private int drawn;
 
     public TreeRenderer(GameEngine engine, FontSet fonts)
     {
@@ -70,6 +71,7 @@ internal sealed class TreeRenderer : IDisposable
         }
 
         hoveredButton = Under<Button>(engine.HoveredElement);
+        drawn = 0;
         clips.Clear();
         PushClip(rect);
         foreach (var root in engine.ActiveScene.Roots)
@@ -81,6 +83,7 @@ internal sealed class TreeRenderer : IDisposable
             DrawUi(root, 1f);
         }
         PopClip();
+        ControlsDrawn = drawn;
         textures.EndFrame();
     }
 
@@ -186,15 +189,40 @@ internal sealed class TreeRenderer : IDisposable
         {
             PushClip(ToWindow(((UiElement)o).Bounds));
         }
-        foreach (var child in o.Children)
+        if (o is VerticalList list)
         {
-            DrawUi(child, opacity);
+            // A list's items sit in their own slots: one outside the clip is passed over with all it holds.
+            var clip = ToCanvasRect(clips.Peek());
+            foreach (var child in o.Children)
+            {
+                if (child is not UiElement item || VerticalList.ItemInView(item, clip))
+                {
+                    DrawUi(child, opacity);
+                }
+            }
+            if (list.ShowsScrollbar)
+            {
+                DrawFill(ToWindow(list.ScrollbarThumb), ImageShape.Rounded, VerticalList.ScrollbarWidth / 2, list.ScrollbarColour, opacity);
+            }
+        }
+        else
+        {
+            foreach (var child in o.Children)
+            {
+                DrawUi(child, opacity);
+            }
         }
         if (clipped)
         {
             PopClip();
         }
     }
+
+    /// <summary>Controls drawn in the last frame (those inside the clip); the benchmarks read it.</summary>
+    public int ControlsDrawn { get; private set; }
+
+    private UiRect ToCanvasRect(Rectangle window) =>
+        new((window.X - Origin.X) / Scale, (window.Y - Origin.Y) / Scale, window.Width / Scale, window.Height / Scale);
 
     private void DrawControl(UiElement e, float opacity)
     {
@@ -203,6 +231,7 @@ internal sealed class TreeRenderer : IDisposable
         {
             return;
         }
+        drawn++;
         switch (e)
         {
             case Button b:
