@@ -76,6 +76,7 @@ public static class DesktopApp
         var renderer = new TreeRenderer(engine, fonts);
         var input = new WindowInput(engine, renderer);
         var demo = launch.Demo is { } demoName ? new DemoPopups(demoName) : null;
+        var uiReport = launch.UiReportPath is { } reportPath ? new UiReport(reportPath) : null;
         RaylibAudio? audio = null;
         GameServerConnection? gameServer = null;
 
@@ -114,6 +115,7 @@ public static class DesktopApp
                 var dt = launch.ScreenshotPath is not null ? FrameTime : Math.Min(Raylib.GetFrameTime(), 0.1f);
                 engine.Tick(dt);
                 demo?.AfterFrame(engine);
+                uiReport?.AfterFrame(engine);
                 audio?.Update();
 
                 Raylib.BeginDrawing();

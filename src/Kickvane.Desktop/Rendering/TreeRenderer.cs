@@ -332,8 +332,10 @@ internal sealed class TreeRenderer : IDisposable
     internal (Font font, float pixelSize) PlaceLines(Text text, Rectangle r, List<PlacedLine> into)
     {
         into.Clear();
-        var lines = TextWrap.Lines(text.Value, text.FontSize, text.Bounds.Width, text.Wrap, fonts, text.Bold);
         var pixelSize = text.FontSize * Scale;
+        // Lines break where the font drawn at this size runs out of room: at small sizes its glyphs are rounded
+        // to whole pixels and come out a little wider than the layout measure says.
+        var lines = TextWrap.Lines(text.Value, text.FontSize, text.Bounds.Width, text.Wrap, new DrawnMeasure(fonts, Scale), text.Bold);
         var lineHeight = pixelSize * TextWrap.LineSpacing;
         var total = lines.Count * lineHeight;
         var y = text.VerticalAlign switch
@@ -461,3 +463,18 @@ internal sealed class TreeRenderer : IDisposable
 
 /// <summary>One line of a text, placed: its top left corner in window pixels and its width.</summary>
 internal readonly record struct PlacedLine(string Text, Vector2 At, float Width);
+
+/// <summary>Widths in canvas units of text as it is drawn at <paramref name="scale"/> window pixels a unit.</summary>
+internal sealed class DrawnMeasure(FontSet fonts, float scale) : ITextMeasurer
+{
+    public float MeasureWidth(string line, float fontSize, bool bold = false)
+    {
+        if (line.Length == 0)
+        {
+            return 0;
+        }
+        var pixelSize = fontSize * scale;
+        var drawn = Raylib.MeasureTextEx(fonts.For(bold, pixelSize), line, pixelSize, 0).X / scale;
+        return Math.Max(drawn, fonts.MeasureWidth(line, fontSize, bold));
+    }
+}
