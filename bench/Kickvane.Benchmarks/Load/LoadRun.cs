@@ -51,11 +51,17 @@ public static class LoadRun
         var players = Players;
         var postgres = Environment.GetEnvironmentVariable(PostgresVariable);
         var only = new List<string>();
+        // Another build of the game server to measure, such as an older one, instead of the one built with this.
+        string? serverDll = null;
         for (var i = 0; i < args.Length; i++)
         {
             if (args[i] == "--postgres" && i + 1 < args.Length)
             {
                 postgres = args[++i];
+            }
+            else if (args[i] == "--server" && i + 1 < args.Length)
+            {
+                serverDll = Path.GetFullPath(args[++i]);
             }
             else if (args[i] is "sqlite" or "postgres1" or "postgres2")
             {
@@ -68,11 +74,12 @@ public static class LoadRun
         }
         bool Wanted(string setup) => only.Count == 0 || only.Contains(setup);
 
+        Console.WriteLine($"game server: {serverDll ?? typeof(KickvaneServer).Assembly.Location}");
         var results = new List<SetupResult>();
         var skipped = new List<string>();
         if (Wanted("sqlite"))
         {
-            results.Add(await RunSetupAsync("SQLite, 1 process", players, 1, null));
+            results.Add(await RunSetupAsync("SQLite, 1 process", players, 1, null, serverDll));
         }
         if (string.IsNullOrWhiteSpace(postgres))
         {
@@ -82,11 +89,11 @@ public static class LoadRun
         {
             if (Wanted("postgres1"))
             {
-                results.Add(await RunSetupAsync("PostgreSQL, 1 process", players, 1, postgres));
+                results.Add(await RunSetupAsync("PostgreSQL, 1 process", players, 1, postgres, serverDll));
             }
             if (Wanted("postgres2"))
             {
-                results.Add(await RunSetupAsync("PostgreSQL, 2 processes", players, 2, postgres));
+                results.Add(await RunSetupAsync("PostgreSQL, 2 processes", players, 2, postgres, serverDll));
             }
         }
 
@@ -125,7 +132,7 @@ public static class LoadRun
     private const string OneQueryName = "one query by key";
 
     /// <summary>Starts the servers of one setup, plays every match on them, checks the outcome, measures home and the ceilings, and stops them.</summary>
-    private static async Task<SetupResult> RunSetupAsync(string name, int playerCount, int processes, string? postgres)
+    private static async Task<SetupResult> RunSetupAsync(string name, int playerCount, int processes, string? postgres, string? serverDll)
     {
         Console.WriteLine();
         Console.WriteLine($"== {name}");
@@ -147,7 +154,7 @@ public static class LoadRun
         var servers = new List<ServerProcess>();
         try
         {
-            servers.AddRange(await Task.WhenAll(Enumerable.Range(0, processes).Select(_ => ServerProcess.StartAsync(settings, TimeSpan.FromSeconds(90)))));
+            servers.AddRange(await Task.WhenAll(Enumerable.Range(0, processes).Select(_ => ServerProcess.StartAsync(settings, TimeSpan.FromSeconds(90), serverDll))));
             Console.WriteLine($"servers on {string.Join(", ", servers.Select(s => s.BaseUrl))} ({(database is null ? "SQLite in " + folder : "PostgreSQL database " + database.Name)})");
             using var budget = new CancellationTokenSource(TimeBudget);
             var client = new LoadClient([.. servers.Select(s => s.BaseUrl)], budget.Token);
