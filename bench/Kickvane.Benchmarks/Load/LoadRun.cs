@@ -36,7 +36,10 @@ public static class LoadRun
     /// <summary>Where the PostgreSQL setups make their throw-away databases, unless --postgres names a server.</summary>
     private const string PostgresVariable = "KICKVANE_TEST_POSTGRES";
 
-    private sealed record SetupResult(string Name, double RequestsPerSecond, double P99, long Requests, long Refusals, CpuUse Cpu, bool Sound);
+    private sealed record SetupResult(string Name, double RequestsPerSecond, double P99, long Requests, long Refusals, CpuUse Cpu, bool Sound, FloodReport? Flood = null);
+
+    /// <summary>How many parallel loops send wrong passwords during a flood, and from how many client addresses.</summary>
+    private const int FloodLoops = 32;
 
     public static async Task<int> RunAsync(string[] args)
     {
@@ -57,6 +60,9 @@ public static class LoadRun
         var results = new List<SetupResult>();
         var skipped = new List<string>();
         results.Add(await RunSetupAsync("game server, SQLite, 1 process", players, 1, null));
+        // The same setup while one client floods sign-in with wrong passwords, then while many addresses do.
+        results.Add(await RunSetupAsync("game server, SQLite, 1 process, sign-in flood from 1 address", players, 1, null, floodAddresses: 1));
+        results.Add(await RunSetupAsync("game server, SQLite, 1 process, sign-in flood from 200 addresses", players, 1, null, floodAddresses: 200));
         if (string.IsNullOrWhiteSpace(postgres))
         {
             skipped.Add($"PostgreSQL setups skipped: set {PostgresVariable} or pass --postgres CONNECTION_STRING");
@@ -82,11 +88,24 @@ public static class LoadRun
         {
             Console.WriteLine(line);
         }
+        var calm = results[0];
+        var flooded = results.Where(r => r.Flood is not null).ToList();
+        if (flooded.Count > 0)
+        {
+            Console.WriteLine();
+            Console.WriteLine("| sign-in flood | flood requests | hashed (400) | 429 per address | 429 failed sign-in delay | other | honest refusals | honest p99 ms | vs no flood |");
+            Console.WriteLine("|---|---:|---:|---:|---:|---:|---:|---:|---:|");
+            foreach (var r in flooded)
+            {
+                var f = r.Flood!;
+                Console.WriteLine($"| {f.Addresses} address{(f.Addresses == 1 ? "" : "es")}, {FloodLoops} loops | {f.Total} | {f.Hashed} | {f.PerAddress} | {f.Delayed} | {f.Other} | {r.Refusals} | {r.P99:F2} | {r.P99 / calm.P99:F2}x |");
+            }
+        }
         return results.All(r => r.Sound) ? 0 : 1;
     }
 
     /// <summary>Starts the servers of one setup, plays every match on them, checks the outcome and stops them.</summary>
-    private static async Task<SetupResult> RunSetupAsync(string name, int playerCount, int processes, string? postgres)
+    private static async Task<SetupResult> RunSetupAsync(string name, int playerCount, int processes, string? postgres, int floodAddresses = 0)
     {
         Console.WriteLine();
         Console.WriteLine($"== {name}");
@@ -98,6 +117,10 @@ public static class LoadRun
             ["Urls"] = "http://127.0.0.1:0",
             ["DataFolder"] = folder,
             ["LogToConsole"] = "false",
+            // Rate limiting stays on with its defaults, but every honest player comes from 127.0.0.1: room for
+            // 100 guests and their challenges from one address.
+            ["RateLimits:Guest:PerAddress"] = "1000",
+            ["RateLimits:Challenge:PerAddress"] = "1000",
         };
         if (database is not null)
         {
@@ -111,8 +134,14 @@ public static class LoadRun
             Console.WriteLine($"servers on {string.Join(", ", servers.Select(s => s.BaseUrl))} ({(database is null ? "SQLite in " + folder : "PostgreSQL database " + database.Name)})");
             using var budget = new CancellationTokenSource(TimeBudget);
             var client = new LoadClient([.. servers.Select(s => s.BaseUrl)], budget.Token);
-            var (sound, cpu) = await PlayAsync(client, playerCount, () => CpuClock.Read(servers));
-            return new SetupResult(name, client.Stats.RequestsPerSecond, client.Stats.OverallPercentile(0.99), client.Stats.Total, client.Stats.Refusals, cpu, sound);
+            using var flood = floodAddresses > 0 ? await SignInFlood.PrepareAsync(servers[0].BaseUrl, floodAddresses) : null;
+            var (sound, cpu) = await PlayAsync(client, playerCount, () => CpuClock.Read(servers), flood);
+            var report = flood?.Report();
+            if (report is not null)
+            {
+                Console.WriteLine($"flood: {report.Total} sign-ins with wrong passwords from {report.Addresses} address(es): {report.Hashed} checked (400), {report.PerAddress} refused per address (429), {report.Delayed} held by the failed sign-in delay (429), {report.Other} other");
+            }
+            return new SetupResult(name, client.Stats.RequestsPerSecond, client.Stats.OverallPercentile(0.99), client.Stats.Total, client.Stats.Refusals, cpu, sound, report);
         }
         finally
         {
@@ -128,7 +157,7 @@ public static class LoadRun
         }
     }
 
-    private static async Task<(bool Sound, CpuUse Cpu)> PlayAsync(LoadClient client, int playerCount, Func<CpuClock> readCpu)
+    private static async Task<(bool Sound, CpuUse Cpu)> PlayAsync(LoadClient client, int playerCount, Func<CpuClock> readCpu, SignInFlood? flood = null)
     {
         // Player i talks to server i mod n, so with two servers the two players of every match use different ones.
         var players = new List<LoadPlayer>();
@@ -156,6 +185,8 @@ public static class LoadRun
         var warmUp = await Task.WhenAll(rounds[0].Select((id, k) => Task.Run(() => PlayMatchAsync(client, id, players[2 * k], players[2 * k + 1], seed: k))));
 
         client.Stats.Reset();
+        using var stopFlood = new CancellationTokenSource();
+        var flooding = flood?.RunAsync(FloodLoops, stopFlood.Token) ?? Task.CompletedTask;
         var cpuAtStart = readCpu();
         var clock = Stopwatch.StartNew();
         // Every pair plays its measured matches one after another, so 50 matches are in play all the time.
@@ -169,6 +200,8 @@ public static class LoadRun
             return mine;
         })));
         clock.Stop();
+        await stopFlood.CancelAsync();
+        await flooding;
         var cpu = readCpu().Since(cpuAtStart, clock.Elapsed);
         client.Stats.Elapsed = clock.Elapsed;
         var results = played.SelectMany(m => m).ToList();
@@ -343,6 +376,108 @@ public static class LoadRun
         {
             await app.StopAsync();
             await app.DisposeAsync();
+        }
+    }
+}
+
+/// <summary>What a sign-in flood was answered.</summary>
+internal sealed record FloodReport(int Addresses, long Total, long Hashed, long PerAddress, long Delayed, long Other);
+
+/// <summary>
+/// Wrong passwords for one real account, sent as fast as the server answers, from one or more loopback
+/// addresses (127.0.0.2 and up; the honest players use 127.0.0.1).
+/// </summary>
+internal sealed class SignInFlood : IDisposable
+{
+    private readonly string baseUrl;
+    private readonly string email;
+    private readonly HttpClient[] clients;
+    private long total, hashed, perAddress, delayed, other;
+
+    private SignInFlood(string baseUrl, string email, int addresses)
+    {
+        this.baseUrl = baseUrl;
+        this.email = email;
+        clients = Enumerable.Range(0, addresses).Select(i => From(IPAddress.Parse($"127.0.{2 + i / 250}.{2 + i % 250}"))).ToArray();
+    }
+
+    public static async Task<SignInFlood> PrepareAsync(string baseUrl, int addresses)
+    {
+        var email = $"flood-target-{Guid.NewGuid():N}@example.com";
+        using var http = new HttpClient();
+        var body = JsonSerializer.Serialize(new { email, first_name = "Flood", last_name = "Target", password = "the right password", confirm_password = "the right password" });
+        using var reply = await http.PostAsync(baseUrl + "users/register", new StringContent(body, Encoding.UTF8, "application/json"));
+        reply.EnsureSuccessStatusCode();
+        return new SignInFlood(baseUrl, email, addresses);
+    }
+
+    private static HttpClient From(IPAddress local) => new(new SocketsHttpHandler
+    {
+        MaxConnectionsPerServer = 64,
+        ConnectCallback = async (context, cancellationToken) =>
+        {
+            var socket = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.InterNetwork, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp) { NoDelay = true };
+            try
+            {
+                socket.Bind(new IPEndPoint(local, 0));
+                await socket.ConnectAsync(context.DnsEndPoint, cancellationToken);
+                return new System.Net.Sockets.NetworkStream(socket, ownsSocket: true);
+            }
+            catch
+            {
+                socket.Dispose();
+                throw;
+            }
+        },
+    })
+    {
+        Timeout = TimeSpan.FromSeconds(60),
+    };
+
+    public Task RunAsync(int loops, CancellationToken stop) => Task.WhenAll(Enumerable.Range(0, loops).Select(loop => Task.Run(async () =>
+    {
+        var body = JsonSerializer.Serialize(new { email, password = "a wrong guess" });
+        for (var i = loop; !stop.IsCancellationRequested; i += loops)
+        {
+            try
+            {
+                using var reply = await clients[i % clients.Length].PostAsync(baseUrl + "users/login", new StringContent(body, Encoding.UTF8, "application/json"), stop);
+                var text = await reply.Content.ReadAsStringAsync(stop);
+                Interlocked.Increment(ref total);
+                switch ((int)reply.StatusCode)
+                {
+                    case 400:
+                        Interlocked.Increment(ref hashed);
+                        break;
+                    case 429 when text.Contains("login.toomanyfailures", StringComparison.Ordinal):
+                        Interlocked.Increment(ref delayed);
+                        break;
+                    case 429:
+                        Interlocked.Increment(ref perAddress);
+                        break;
+                    default:
+                        Interlocked.Increment(ref other);
+                        break;
+                }
+            }
+            catch (OperationCanceledException) when (stop.IsCancellationRequested)
+            {
+                return;
+            }
+            catch (HttpRequestException)
+            {
+                Interlocked.Increment(ref other);
+            }
+        }
+    })));
+
+    public FloodReport Report() => new(clients.Length, Interlocked.Read(ref total), Interlocked.Read(ref hashed), Interlocked.Read(ref perAddress), Interlocked.Read(ref delayed), Interlocked.Read(ref other));
+
+    public void Dispose()
+    {
+        foreach (var client in clients)
+        {
+            client.Dispose();
         }
     }
 }
