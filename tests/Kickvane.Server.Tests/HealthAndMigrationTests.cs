@@ -70,6 +70,8 @@ public abstract class HealthAndMigrationTests : IAsyncLifetime
         Assert.Equal(200, status);
         Assert.Equal("""{"database":"ok"}""", body.ToJsonString());
 
+        // A SQLite file can only be taken away once the server has let go of it (its pool keeps connections open).
+        (server.Services.GetRequiredService<IConnectionFactory>() as SqliteConnectionFactory)?.ReleaseFiles();
         await database.InterruptAsync();
         var (down, downBody) = await HealthUntilAsync(server, 503);
         Assert.Equal(503, down);

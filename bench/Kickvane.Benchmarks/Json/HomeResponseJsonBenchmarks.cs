@@ -1,15 +1,19 @@
 using System.Reflection;
+using System.Text.Json.Serialization;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Configs;
 using com.vastmere.kickvane.models;
 using Newtonsoft.Json;
 using Newtonsoft.Json.Serialization;
+using JsonSerializer = System.Text.Json.JsonSerializer;
+using JsonSerializerOptions = System.Text.Json.JsonSerializerOptions;
 
 namespace Kickvane.Benchmarks.Json;
 
 /// <summary>
 /// Reading and writing the home reply of a busy player (200 matches of 40 events) with the game's
-/// JSON binder, against Newtonsoft.Json bound to the same records as the baseline.
+/// JSON binder, against System.Text.Json's source generator and Newtonsoft.Json bound to the same
+/// records; the source generator is the baseline.
 /// </summary>
 [MemoryDiagnoser]
 [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
@@ -25,6 +29,13 @@ public class HomeResponseJsonBenchmarks
         ContractResolver = new FieldsOnlyResolver(),
     };
 
+    // The records' fields, without the derived and device-state properties, written as the binder writes them.
+    // The generated options plus the encoder, so its writing takes the generated fast path.
+    private static readonly SourceGenerated sourceGenerated = new(new JsonSerializerOptions(SourceGenerated.Default.Options)
+    {
+        Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+    });
+
     private HomeResponse home = null!;
     private string text = "";
 
@@ -38,16 +49,26 @@ public class HomeResponseJsonBenchmarks
         {
             throw new InvalidOperationException("Newtonsoft is not bound to the same wire form.");
         }
+        if (WriteSourceGenerated() != text || WireJson.Write(ReadSourceGenerated()) != text)
+        {
+            throw new InvalidOperationException("The source generator is not bound to the same wire form.");
+        }
     }
 
-    [BenchmarkCategory("Write"), Benchmark(Baseline = true)]
+    [BenchmarkCategory("Write"), Benchmark]
     public string WriteNewtonsoft() => JsonConvert.SerializeObject(home, newtonsoftSettings);
+
+    [BenchmarkCategory("Write"), Benchmark(Baseline = true)]
+    public string WriteSourceGenerated() => JsonSerializer.Serialize(home, sourceGenerated.HomeResponse);
 
     [BenchmarkCategory("Write"), Benchmark]
     public string WriteWireJson() => WireJson.Write(home);
 
-    [BenchmarkCategory("Read"), Benchmark(Baseline = true)]
+    [BenchmarkCategory("Read"), Benchmark]
     public HomeResponse ReadNewtonsoft() => JsonConvert.DeserializeObject<HomeResponse>(text, newtonsoftSettings)!;
+
+    [BenchmarkCategory("Read"), Benchmark(Baseline = true)]
+    public HomeResponse ReadSourceGenerated() => JsonSerializer.Deserialize(text, sourceGenerated.HomeResponse)!;
 
     [BenchmarkCategory("Read"), Benchmark]
     public HomeResponse ReadWireJson() => WireJson.Read<HomeResponse>(text);
@@ -143,3 +164,7 @@ public class HomeResponseJsonBenchmarks
         }
     }
 }
+
+[JsonSourceGenerationOptions(IncludeFields = true, IgnoreReadOnlyProperties = true)]
+[JsonSerializable(typeof(HomeResponse))]
+internal sealed partial class SourceGenerated : JsonSerializerContext;

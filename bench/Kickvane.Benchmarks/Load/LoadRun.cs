@@ -22,8 +22,11 @@ namespace Kickvane.Benchmarks.Load;
 /// the real game server on loopback, in each setup in turn: one server process on SQLite, one on
 /// PostgreSQL, and two processes sharing one PostgreSQL database with each match's players split between
 /// them. Each pair first plays one match unmeasured (start-up and JIT), then <see cref="MeasuredRounds"/>
-/// matches one after the other, timed. Then the same client load hits a bare ASP.NET Core endpoint on the
-/// same machine as the ceiling. Every loop is bounded in requests and in time.
+/// matches one after the other, timed. Then, on the same servers and database, the same clients call home
+/// alone, and a ceiling process of its own answers a bare endpoint and an endpoint that runs one Dapper query
+/// by primary key, so every figure of a setup comes from one run on one machine. The flood setups play the
+/// SQLite setup again while one client sends wrong passwords to sign-in as fast as it is answered. Every loop
+/// is bounded in requests and in time.
 /// </summary>
 public static class LoadRun
 {
@@ -31,12 +34,21 @@ public static class LoadRun
     private const int MeasuredRounds = 3;
     private const int MaxRequests = 400_000;
     private static readonly TimeSpan TimeBudget = TimeSpan.FromMinutes(5);
-    private static readonly TimeSpan CeilingDuration = TimeSpan.FromSeconds(10);
+    private static readonly TimeSpan PhaseDuration = TimeSpan.FromSeconds(8);
 
     /// <summary>Where the PostgreSQL setups make their throw-away databases, unless --postgres names a server.</summary>
     private const string PostgresVariable = "KICKVANE_TEST_POSTGRES";
 
-    private sealed record SetupResult(string Name, double RequestsPerSecond, double P99, long Requests, long Refusals, CpuUse Cpu, bool Sound, FloodReport? Flood = null);
+    /// <summary>One endpoint's figures in one setup; CPU is milliseconds of processor time per request.</summary>
+    private sealed record Row(string Endpoint, double RequestsPerSecond, double P50, double P99, long Requests, double ServerCpuMs, double DatabaseCpuMs)
+    {
+        public double CpuMs => ServerCpuMs + DatabaseCpuMs;
+    }
+
+    private sealed record SetupResult(string Name, IReadOnlyList<Row> Rows, long Refusals, CpuUse Cpu, bool Sound, FloodReport? Flood = null)
+    {
+        public Row GameLoad => Rows.Single(r => r.Endpoint == GameLoadName);
+    }
 
     /// <summary>How many parallel loops send wrong passwords during a flood, and from how many client addresses.</summary>
     private const int FloodLoops = 32;
@@ -45,52 +57,84 @@ public static class LoadRun
     {
         var players = Players;
         var postgres = Environment.GetEnvironmentVariable(PostgresVariable);
+        var only = new List<string>();
         for (var i = 0; i < args.Length; i++)
         {
             if (args[i] == "--postgres" && i + 1 < args.Length)
             {
                 postgres = args[++i];
             }
+            else if (args[i] is "sqlite" or "flood" or "postgres1" or "postgres2")
+            {
+                only.Add(args[i]);
+            }
             else
             {
                 players = int.Parse(args[i], CultureInfo.InvariantCulture);
             }
         }
+        bool Wanted(string setup) => only.Count == 0 || only.Contains(setup);
 
         var results = new List<SetupResult>();
         var skipped = new List<string>();
-        results.Add(await RunSetupAsync("game server, SQLite, 1 process", players, 1, null));
-        // The same setup while one client floods sign-in with wrong passwords, then while many addresses do.
-        results.Add(await RunSetupAsync("game server, SQLite, 1 process, sign-in flood from 1 address", players, 1, null, floodAddresses: 1));
-        results.Add(await RunSetupAsync("game server, SQLite, 1 process, sign-in flood from 200 addresses", players, 1, null, floodAddresses: 200));
+        // The flood setups are judged against the calm SQLite run, so asking for them runs that one too.
+        if (Wanted("sqlite") || Wanted("flood"))
+        {
+            results.Add(await RunSetupAsync("SQLite, 1 process", players, 1, null));
+        }
+        if (Wanted("flood"))
+        {
+            // The same setup while one client floods sign-in with wrong passwords, then while many addresses do.
+            results.Add(await RunSetupAsync("SQLite, 1 process, sign-in flood from 1 address", players, 1, null, floodAddresses: 1));
+            results.Add(await RunSetupAsync("SQLite, 1 process, sign-in flood from 200 addresses", players, 1, null, floodAddresses: 200));
+        }
         if (string.IsNullOrWhiteSpace(postgres))
         {
             skipped.Add($"PostgreSQL setups skipped: set {PostgresVariable} or pass --postgres CONNECTION_STRING");
         }
         else
         {
-            results.Add(await RunSetupAsync("game server, PostgreSQL, 1 process", players, 1, postgres));
-            results.Add(await RunSetupAsync("game server, PostgreSQL, 2 processes", players, 2, postgres));
+            if (Wanted("postgres1"))
+            {
+                results.Add(await RunSetupAsync("PostgreSQL, 1 process", players, 1, postgres));
+            }
+            if (Wanted("postgres2"))
+            {
+                results.Add(await RunSetupAsync("PostgreSQL, 2 processes", players, 2, postgres));
+            }
         }
 
-        var (ceiling, ceilingP99) = await CeilingAsync(players);
         Console.WriteLine();
         Console.WriteLine($"{players} players in {players / 2} matches ({Environment.ProcessorCount} cores), every setup played to full time:");
         Console.WriteLine();
-        Console.WriteLine("| setup | requests/s | p99 ms | requests | refusals | CPU cores busy: servers / PostgreSQL / client | vs bare |");
-        Console.WriteLine("|---|---:|---:|---:|---:|---:|---:|");
-        Console.WriteLine($"| bare ASP.NET Core endpoint (in-process) | {ceiling:F0} | {ceilingP99:F2} | | | | 100% |");
+        Console.WriteLine("| setup | endpoint | requests/s | p50 ms | p99 ms | requests | CPU ms/request: server + database | vs one query |");
+        Console.WriteLine("|---|---|---:|---:|---:|---:|---:|---:|");
         foreach (var r in results)
         {
-            Console.WriteLine($"| {r.Name} | {r.RequestsPerSecond:F0} | {r.P99:F2} | {r.Requests} | {r.Refusals} | {r.Cpu.Servers:F1} / {r.Cpu.Postgres:F1} / {r.Cpu.Client:F1} | {r.RequestsPerSecond / ceiling:P1} |");
+            var oneQuery = r.Rows.SingleOrDefault(x => x.Endpoint == OneQueryName);
+            foreach (var row in r.Rows)
+            {
+                var cpu = double.IsNaN(row.CpuMs) ? "(shared)" : $"{row.ServerCpuMs:F3} + {row.DatabaseCpuMs:F3} = {row.CpuMs:F3}";
+                var versus = double.IsNaN(row.CpuMs) || oneQuery is null
+                    ? ""
+                    : $"{row.RequestsPerSecond / oneQuery.RequestsPerSecond:P0} of the rate, {row.CpuMs / oneQuery.CpuMs:F1}x the CPU";
+                Console.WriteLine($"| {r.Name} | {row.Endpoint} | {row.RequestsPerSecond:F0} | {row.P50:F2} | {row.P99:F2} | {row.Requests} | {cpu} | {versus} |");
+            }
+        }
+        Console.WriteLine();
+        Console.WriteLine("| setup | refusals | CPU cores busy in the game load: servers / PostgreSQL / client |");
+        Console.WriteLine("|---|---:|---:|");
+        foreach (var r in results)
+        {
+            Console.WriteLine($"| {r.Name} | {r.Refusals} | {r.Cpu.Servers:F1} / {r.Cpu.Postgres:F1} / {r.Cpu.Client:F1} |");
         }
         foreach (var line in skipped)
         {
             Console.WriteLine(line);
         }
-        var calm = results[0];
+        var calm = results.FirstOrDefault(r => r.Flood is null && r.Name == "SQLite, 1 process");
         var flooded = results.Where(r => r.Flood is not null).ToList();
-        if (flooded.Count > 0)
+        if (calm is not null && flooded.Count > 0)
         {
             Console.WriteLine();
             Console.WriteLine("| sign-in flood | flood requests | hashed (400) | 429 per address | 429 failed sign-in delay | other | honest refusals | honest p99 ms | vs no flood |");
@@ -98,13 +142,20 @@ public static class LoadRun
             foreach (var r in flooded)
             {
                 var f = r.Flood!;
-                Console.WriteLine($"| {f.Addresses} address{(f.Addresses == 1 ? "" : "es")}, {FloodLoops} loops | {f.Total} | {f.Hashed} | {f.PerAddress} | {f.Delayed} | {f.Other} | {r.Refusals} | {r.P99:F2} | {r.P99 / calm.P99:F2}x |");
+                Console.WriteLine($"| {f.Addresses} address{(f.Addresses == 1 ? "" : "es")}, {FloodLoops} loops | {f.Total} | {f.Hashed} | {f.PerAddress} | {f.Delayed} | {f.Other} | {r.Refusals} | {r.GameLoad.P99:F2} | {r.GameLoad.P99 / calm.GameLoad.P99:F2}x |");
             }
         }
         return results.All(r => r.Sound) ? 0 : 1;
     }
 
-    /// <summary>Starts the servers of one setup, plays every match on them, checks the outcome and stops them.</summary>
+    private const string GameLoadName = "game load (mixed)";
+    private const string BareName = "bare endpoint";
+    private const string OneQueryName = "one query by key";
+
+    /// <summary>
+    /// Starts the servers of one setup, plays every match on them, checks the outcome, measures home and the
+    /// ceilings, and stops them. A setup with a sign-in flood measures the game load only, with the flood running.
+    /// </summary>
     private static async Task<SetupResult> RunSetupAsync(string name, int playerCount, int processes, string? postgres, int floodAddresses = 0)
     {
         Console.WriteLine();
@@ -127,6 +178,7 @@ public static class LoadRun
             settings["DatabaseProvider"] = "postgres";
             settings["ConnectionString"] = database.ConnectionString;
         }
+        var postmaster = postgres is null ? null : PostgresClock.Find(postgres);
         var servers = new List<ServerProcess>();
         try
         {
@@ -135,13 +187,33 @@ public static class LoadRun
             using var budget = new CancellationTokenSource(TimeBudget);
             var client = new LoadClient([.. servers.Select(s => s.BaseUrl)], budget.Token);
             using var flood = floodAddresses > 0 ? await SignInFlood.PrepareAsync(servers[0].BaseUrl, floodAddresses) : null;
-            var (sound, cpu) = await PlayAsync(client, playerCount, () => CpuClock.Read(servers), flood);
+            var (sound, cpu, players) = await PlayAsync(client, playerCount, () => CpuClock.Read(servers.Select(s => s.ProcessorTime), postmaster), flood);
+            var rows = new List<Row> { ToRow(GameLoadName, client.Stats, cpu) };
+            foreach (var (endpoint, count, p50, p99, _) in client.Stats.PerEndpoint())
+            {
+                rows.Add(new Row("  " + endpoint + " (in the game load)", count / client.Stats.Elapsed.TotalSeconds, p50, p99, count, double.NaN, double.NaN));
+            }
             var report = flood?.Report();
             if (report is not null)
             {
                 Console.WriteLine($"flood: {report.Total} sign-ins with wrong passwords from {report.Addresses} address(es): {report.Hashed} checked (400), {report.PerAddress} refused per address (429), {report.Delayed} held by the failed sign-in delay (429), {report.Other} other");
+                return new SetupResult(name, rows, client.Stats.Refusals, cpu, sound, report);
             }
-            return new SetupResult(name, client.Stats.RequestsPerSecond, client.Stats.OverallPercentile(0.99), client.Stats.Total, client.Stats.Refusals, cpu, sound, report);
+
+            rows.Add(await PhaseAsync("home alone", [.. servers.Select(s => s.BaseUrl)], playerCount,
+                () => CpuClock.Read(servers.Select(s => s.ProcessorTime), postmaster),
+                (phase, i) => phase.SendAsync(players[i % players.Count], "home", HttpMethod.Get, "matches/home", null)));
+
+            var (provider, target) = database is null ? ("sqlite", Path.Combine(folder, "kickvane-server.db")) : ("postgres", database.ConnectionString);
+            await using (var ceiling = await CeilingProcess.StartAsync(provider, target))
+            {
+                Func<CpuClock> ceilingCpu = () => CpuClock.Read([ceiling.ProcessorTime], postmaster);
+                rows.Insert(0, await PhaseAsync(BareName, [ceiling.BaseUrl], playerCount, ceilingCpu,
+                    (phase, _) => phase.SendAsync(0, "ping", HttpMethod.Get, "ping", null, null)));
+                rows.Insert(1, await PhaseAsync(OneQueryName, [ceiling.BaseUrl], playerCount, ceilingCpu,
+                    (phase, i) => phase.SendAsync(0, "user", HttpMethod.Get, $"user/{players[i % players.Count].Id}", null, null)));
+            }
+            return new SetupResult(name, rows, client.Stats.Refusals, cpu, sound);
         }
         finally
         {
@@ -157,7 +229,43 @@ public static class LoadRun
         }
     }
 
-    private static async Task<(bool Sound, CpuUse Cpu)> PlayAsync(LoadClient client, int playerCount, Func<CpuClock> readCpu, SignInFlood? flood = null)
+    private static Row ToRow(string endpoint, RequestStats stats, CpuUse cpu) => new(
+        endpoint, stats.RequestsPerSecond, stats.OverallPercentile(0.50), stats.OverallPercentile(0.99), stats.Total,
+        cpu.Servers * stats.Elapsed.TotalMilliseconds / stats.Total,
+        cpu.Postgres * stats.Elapsed.TotalMilliseconds / stats.Total);
+
+    /// <summary>
+    /// One client per player sends one kind of request as fast as it is answered, for <see cref="PhaseDuration"/>
+    /// after a short warm-up, and the processes behind it are timed on the processor.
+    /// </summary>
+    private static async Task<Row> PhaseAsync(string endpoint, IReadOnlyList<string> baseUrls, int clients, Func<CpuClock> readCpu, Func<LoadClient, int, Task<JsonNode>> send)
+    {
+        var client = new LoadClient(baseUrls, CancellationToken.None);
+        async Task Drive(TimeSpan duration)
+        {
+            using var stop = new CancellationTokenSource(duration);
+            await Task.WhenAll(Enumerable.Range(0, clients).Select(i => Task.Run(async () =>
+            {
+                while (!stop.IsCancellationRequested && client.Stats.Total < MaxRequests)
+                {
+                    await send(client, i);
+                }
+            })));
+        }
+        await Drive(TimeSpan.FromSeconds(2));
+        client.Stats.Reset();
+        var cpuAtStart = readCpu();
+        var clock = Stopwatch.StartNew();
+        await Drive(PhaseDuration);
+        clock.Stop();
+        client.Stats.Elapsed = clock.Elapsed;
+        var cpu = readCpu().Since(cpuAtStart, clock.Elapsed);
+        var row = ToRow(endpoint, client.Stats, cpu);
+        Console.WriteLine($"{endpoint}: {row.RequestsPerSecond:F0} requests/s, p50 {row.P50:F2} ms, p99 {row.P99:F2} ms, {row.ServerCpuMs:F3} + {row.DatabaseCpuMs:F3} ms CPU a request");
+        return row;
+    }
+
+    private static async Task<(bool Sound, CpuUse Cpu, List<LoadPlayer> Players)> PlayAsync(LoadClient client, int playerCount, Func<CpuClock> readCpu, SignInFlood? flood = null)
     {
         // Player i talks to server i mod n, so with two servers the two players of every match use different ones.
         var players = new List<LoadPlayer>();
@@ -224,10 +332,10 @@ public static class LoadRun
             {
                 Console.WriteLine("  " + fault);
             }
-            return (false, cpu);
+            return (false, cpu, players);
         }
         Console.WriteLine("every match checked: no event lost, none doubled, every event answered once");
-        return (true, cpu);
+        return (true, cpu, players);
     }
 
     private sealed record MatchResult(int Events, int Dropped, int Goals, List<string> Faults);
@@ -343,39 +451,6 @@ public static class LoadRun
                 return run;
             }
             position += direction;
-        }
-    }
-
-    /// <summary>The ceiling: the same client load against an endpoint that does nothing but answer.</summary>
-    private static async Task<(double RequestsPerSecond, double P99)> CeilingAsync(int clients)
-    {
-        var builder = WebApplication.CreateSlimBuilder();
-        builder.Logging.ClearProviders();
-        builder.WebHost.ConfigureKestrel(k => k.Listen(IPAddress.Loopback, 0));
-        var app = builder.Build();
-        app.MapGet("/ping", () => Results.Json(new { responseCode = 200, errors = Array.Empty<string>() }));
-        await app.StartAsync();
-        var baseUrl = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First().TrimEnd('/') + "/";
-        try
-        {
-            using var stop = new CancellationTokenSource(CeilingDuration);
-            var client = new LoadClient([baseUrl], CancellationToken.None);
-            var count = 0L;
-            var clock = Stopwatch.StartNew();
-            await Task.WhenAll(Enumerable.Range(0, clients).Select(_ => Task.Run(async () =>
-            {
-                while (!stop.IsCancellationRequested && Interlocked.Increment(ref count) <= MaxRequests)
-                {
-                    await client.SendAsync(0, "ping", HttpMethod.Get, "ping", null, null);
-                }
-            })));
-            clock.Stop();
-            return (Math.Min(count, MaxRequests) / clock.Elapsed.TotalSeconds, client.Stats.OverallPercentile(0.99));
-        }
-        finally
-        {
-            await app.StopAsync();
-            await app.DisposeAsync();
         }
     }
 }
@@ -578,46 +653,106 @@ internal sealed class RequestStats
 /// <summary>Processor cores kept busy on average while the matches ran, by the game servers, PostgreSQL and the load client.</summary>
 internal sealed record CpuUse(double Servers, double Postgres, double Client);
 
-/// <summary>Processor time used so far by the servers, by every PostgreSQL process on the machine (where /proc tells) and by this process.</summary>
+/// <summary>Processor time used so far by the servers, by the PostgreSQL server behind them (where /proc tells) and by this process.</summary>
 internal sealed record CpuClock(TimeSpan Servers, TimeSpan Postgres, TimeSpan Client)
 {
-    public static CpuClock Read(IEnumerable<ServerProcess> servers) => new(
-        servers.Aggregate(TimeSpan.Zero, (t, s) => t + s.ProcessorTime),
-        PostgresProcessorTime(),
+    public static CpuClock Read(IEnumerable<TimeSpan> servers, PostgresClock? postgres) => new(
+        servers.Aggregate(TimeSpan.Zero, (t, s) => t + s),
+        postgres?.ProcessorTime() ?? TimeSpan.Zero,
         Process.GetCurrentProcess().TotalProcessorTime);
 
     public CpuUse Since(CpuClock start, TimeSpan wall) => new(
         (Servers - start.Servers) / wall,
         (Postgres - start.Postgres) / wall,
         (Client - start.Client) / wall);
+}
 
-    private static TimeSpan PostgresProcessorTime()
+/// <summary>
+/// The processor time of one PostgreSQL server: its postmaster (found by the port it was started with) and the
+/// backends it forked, so other PostgreSQL servers on the machine do not count. Backends that ended while a
+/// phase ran are not counted; the servers keep theirs pooled.
+/// </summary>
+internal sealed class PostgresClock(int postmaster)
+{
+    public static PostgresClock? Find(string connectionString)
     {
         if (!Directory.Exists("/proc"))
         {
-            return TimeSpan.Zero;
+            return null;
         }
-        long ticks = 0;
-        foreach (var dir in Directory.EnumerateDirectories("/proc"))
+        var port = new Npgsql.NpgsqlConnectionStringBuilder(connectionString).Port;
+        foreach (var (pid, ppid, name) in Processes())
         {
+            if (name != "postgres")
+            {
+                continue;
+            }
             try
             {
-                var stat = File.ReadAllText(Path.Combine(dir, "stat"));
-                var close = stat.LastIndexOf(')');
-                if (close < 0 || !stat.AsSpan(0, close).Contains("(postgres", StringComparison.Ordinal))
+                var arguments = File.ReadAllText($"/proc/{pid}/cmdline").Split('\0');
+                var at = Array.IndexOf(arguments, "-p");
+                if (at >= 0 && at + 1 < arguments.Length && arguments[at + 1] == port.ToString(CultureInfo.InvariantCulture))
                 {
-                    continue;
+                    return new PostgresClock(pid);
                 }
-                // Fields after the command name: state is the 3rd field, utime and stime the 14th and 15th.
-                var fields = stat[(close + 2)..].Split(' ');
-                ticks += long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture);
             }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException or IndexOutOfRangeException)
+            catch (IOException)
             {
                 // A process that ended while being read.
             }
         }
+        return null;
+    }
+
+    public TimeSpan ProcessorTime()
+    {
+        long ticks = 0;
+        foreach (var (pid, ppid, _, time) in ProcessTimes())
+        {
+            if (pid == postmaster || ppid == postmaster)
+            {
+                ticks += time;
+            }
+        }
         // Linux counts in clock ticks of 1/100 s.
         return TimeSpan.FromSeconds(ticks / 100.0);
+    }
+
+    private static IEnumerable<(int Pid, int Ppid, string Name)> Processes() =>
+        ProcessTimes().Select(p => (p.Pid, p.Ppid, p.Name));
+
+    private static IEnumerable<(int Pid, int Ppid, string Name, long Ticks)> ProcessTimes()
+    {
+        foreach (var dir in Directory.EnumerateDirectories("/proc"))
+        {
+            if (!int.TryParse(Path.GetFileName(dir), out var pid))
+            {
+                continue;
+            }
+            string stat;
+            try
+            {
+                stat = File.ReadAllText(Path.Combine(dir, "stat"));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                continue;
+            }
+            var open = stat.IndexOf('(');
+            var close = stat.LastIndexOf(')');
+            if (open < 0 || close < open)
+            {
+                continue;
+            }
+            // Fields after the command name: state, ppid, ... utime and stime are the 14th and 15th of the line.
+            var fields = stat[(close + 2)..].Split(' ');
+            if (fields.Length > 12
+                && int.TryParse(fields[1], CultureInfo.InvariantCulture, out var ppid)
+                && long.TryParse(fields[11], CultureInfo.InvariantCulture, out var user)
+                && long.TryParse(fields[12], CultureInfo.InvariantCulture, out var system))
+            {
+                yield return (pid, ppid, stat[(open + 1)..close], user + system);
+            }
+        }
     }
 }

@@ -11,6 +11,9 @@ public interface IConnectionFactory
     SqlDialect Dialect { get; }
     Task<DbConnection> OpenAsync(CancellationToken cancellationToken = default);
 
+    /// <summary>A connection made anew rather than taken from a pool, to find out whether the database answers now.</summary>
+    Task<DbConnection> OpenNewAsync(CancellationToken cancellationToken = default) => OpenAsync(cancellationToken);
+
     /// <summary>
     /// Waits for this process's turn to write, for engines that allow one writer at a time; queueing
     /// here is cheaper and fairer than letting transactions collide on the database lock.
@@ -20,7 +23,16 @@ public interface IConnectionFactory
 
 public sealed class SqliteConnectionFactory : IConnectionFactory
 {
-    private readonly string connectionString;
+    private readonly SqliteSessionPool sessions;
+
+    static SqliteConnectionFactory()
+    {
+        SQLitePCL.Batteries_V2.Init();
+        // SQLite counts every allocation under one process-wide mutex unless told not to, and every thread of
+        // a busy server then queues on it. This must come before the library opens its first connection; once
+        // it has, SQLite refuses the call and nothing changes.
+        _ = SQLitePCL.raw.sqlite3_config(SQLitePCL.raw.SQLITE_CONFIG_MEMSTATUS, 0);
+    }
 
     public SqliteConnectionFactory(string connectionString)
     {
@@ -33,7 +45,9 @@ public sealed class SqliteConnectionFactory : IConnectionFactory
         {
             KeepToOwner(Path.GetFullPath(builder.DataSource));
         }
-        this.connectionString = builder.ToString();
+        // Connections are pooled here, set up once and kept open with their compiled statements.
+        builder.Pooling = false;
+        sessions = new SqliteSessionPool(builder.ToString(), Dialect.ConnectionSetup);
     }
 
     /// <summary>
@@ -91,16 +105,41 @@ public sealed class SqliteConnectionFactory : IConnectionFactory
         }
     }
 
-    public async Task<DbConnection> OpenAsync(CancellationToken cancellationToken = default)
+    public Task<DbConnection> OpenAsync(CancellationToken cancellationToken = default)
     {
-        var connection = new SqliteConnection(connectionString);
-        await connection.OpenAsync(cancellationToken);
-        await connection.ExecuteAsync(Dialect.ConnectionSetup!);
-        return connection;
+        cancellationToken.ThrowIfCancellationRequested();
+        return Task.FromResult<DbConnection>(sessions.Rent());
+    }
+
+    // Pooled connections keep their file open even when it has been moved away or replaced, so the check opens
+    // its own; when that fails the idle ones are let go too, and the pool starts afresh once the file is back.
+    public Task<DbConnection> OpenNewAsync(CancellationToken cancellationToken = default)
+    {
+        cancellationToken.ThrowIfCancellationRequested();
+        SqliteConnection? connection = null;
+        try
+        {
+            connection = sessions.OpenUnpooled();
+            // SQLite reads the file only when it must; make it read the header now.
+            using var probe = connection.CreateCommand();
+            probe.CommandText = "PRAGMA schema_version";
+            probe.ExecuteScalar();
+            return Task.FromResult<DbConnection>(connection);
+        }
+        catch (SqliteException)
+        {
+            connection?.Dispose();
+            sessions.Clear();
+            throw;
+        }
     }
 
     /// <summary>Lets go of pooled handles so the database file can be moved or deleted.</summary>
-    public void ReleaseFiles() => SqliteConnection.ClearAllPools();
+    public void ReleaseFiles()
+    {
+        sessions.Clear();
+        SqliteConnection.ClearAllPools();
+    }
 }
 
 /// <summary>

@@ -58,8 +58,11 @@ public sealed class SqliteDialect : SqlDialect
     // SQLite locks the whole database for writing; BEGIN IMMEDIATE takes that lock up front.
     public override string ForUpdate => "";
 
-    public override DbTransaction BeginWrite(DbConnection connection) =>
-        ((Microsoft.Data.Sqlite.SqliteConnection)connection).BeginTransaction(IsolationLevel.Serializable, deferred: false);
+    public override DbTransaction BeginWrite(DbConnection connection) => connection switch
+    {
+        SqliteSession session => session.BeginTransaction(IsolationLevel.Serializable, deferred: false),
+        _ => ((Microsoft.Data.Sqlite.SqliteConnection)connection).BeginTransaction(IsolationLevel.Serializable, deferred: false),
+    };
 
     public override bool IsUniqueViolation(DbException error) =>
         error is Microsoft.Data.Sqlite.SqliteException { SqliteErrorCode: 19 };

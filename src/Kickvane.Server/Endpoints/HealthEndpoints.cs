@@ -19,7 +19,7 @@ internal static class HealthEndpoints
         timeout.CancelAfter(options.HealthTimeout);
         try
         {
-            await using var c = await db.OpenAsync(timeout.Token);
+            await using var c = await db.OpenNewAsync(timeout.Token);
             // A real table, so a database that lost its schema does not pass for a working one.
             await c.ExecuteScalarAsync<int?>(new CommandDefinition("SELECT MAX(version) FROM schema_version", cancellationToken: timeout.Token));
             return Results.Json(new HealthReport("ok"), Wire.WireJson.Options);

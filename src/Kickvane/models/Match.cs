@@ -1,4 +1,3 @@
-using System.Text.Json;
 using Kickvane.Rules;
 
 namespace com.vastmere.kickvane.models;
@@ -33,40 +32,20 @@ public partial class Match : IWireRecord
     public int user2_power_defend;
     public List<MatchState> MatchStates = [];
 
-    void IWireRecord.WriteJson(Utf8JsonWriter w)
+    void IWireRecord.Bind(ref WireBinder b)
     {
-        w.WriteStartObject();
-        w.WriteNumber("id"u8, id);
-        WireWriter.Record(w, "user1"u8, user1);
-        WireWriter.Record(w, "user2"u8, user2);
-        w.WriteNumber("user_possession_id"u8, user_possession_id);
-        w.WriteNumber("user_turn_id"u8, user_turn_id);
-        WireWriter.String(w, "status"u8, status);
-        w.WriteNumber("user1_score"u8, user1_score);
-        w.WriteNumber("user2_score"u8, user2_score);
-        w.WriteNumber("user1_power"u8, user1_power);
-        w.WriteNumber("user2_power"u8, user2_power);
-        w.WriteNumber("user1_power_defend"u8, user1_power_defend);
-        w.WriteNumber("user2_power_defend"u8, user2_power_defend);
-        WireWriter.RecordList(w, "MatchStates"u8, MatchStates);
-        w.WriteEndObject();
-    }
-
-    void IWireRecord.ReadJsonProperty(ref Utf8JsonReader r)
-    {
-        _ = WireReader.Int(ref r, "id"u8, ref id)
-            || WireReader.RequiredRecord(ref r, "user1"u8, ref user1)
-            || WireReader.RequiredRecord(ref r, "user2"u8, ref user2)
-            || WireReader.Int(ref r, "user_possession_id"u8, ref user_possession_id)
-            || WireReader.Int(ref r, "user_turn_id"u8, ref user_turn_id)
-            || WireReader.String(ref r, "status"u8, ref status)
-            || WireReader.Int(ref r, "user1_score"u8, ref user1_score)
-            || WireReader.Int(ref r, "user2_score"u8, ref user2_score)
-            || WireReader.Int(ref r, "user1_power"u8, ref user1_power)
-            || WireReader.Int(ref r, "user2_power"u8, ref user2_power)
-            || WireReader.Int(ref r, "user1_power_defend"u8, ref user1_power_defend)
-            || WireReader.Int(ref r, "user2_power_defend"u8, ref user2_power_defend)
-            || WireReader.RecordList(ref r, "MatchStates"u8, MatchStates)
-            || WireReader.Skip(ref r);
+        b.Int("id"u8, ref id);
+        b.Record("user1"u8, ref user1);
+        b.Record("user2"u8, ref user2);
+        b.Int("user_possession_id"u8, ref user_possession_id);
+        b.Int("user_turn_id"u8, ref user_turn_id);
+        b.String("status"u8, ref status);
+        b.Int("user1_score"u8, ref user1_score);
+        b.Int("user2_score"u8, ref user2_score);
+        b.Int("user1_power"u8, ref user1_power);
+        b.Int("user2_power"u8, ref user2_power);
+        b.Int("user1_power_defend"u8, ref user1_power_defend);
+        b.Int("user2_power_defend"u8, ref user2_power_defend);
+        b.List("MatchStates"u8, ref MatchStates);
     }
 }

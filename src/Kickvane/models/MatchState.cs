@@ -1,4 +1,3 @@
-using System.Text.Json;
 using com.vastmere.kickvane.models;
 using Kickvane.Rules;
 
@@ -31,32 +30,16 @@ public partial class MatchState : IWireRecord
     /// <summary>An answered shot at the final position that did not lose the ball; pass the match's user1.</summary>
     public bool IsGoal(User user1) => IsLastEvent(user1) && tackle_choice >= 0 && !change_possession;
 
-    void IWireRecord.WriteJson(Utf8JsonWriter w)
+    void IWireRecord.Bind(ref WireBinder b)
     {
-        w.WriteStartObject();
-        w.WriteNumber("id"u8, id);
-        w.WriteNumber("ordering"u8, ordering);
-        w.WriteNumber("possession_choice"u8, possession_choice);
-        w.WriteNumber("tackle_choice"u8, tackle_choice);
-        w.WriteNumber("position"u8, position);
-        w.WriteNumber("possession_user_id"u8, possession_user_id);
-        w.WriteNumber("tackle_choice_powerup_id"u8, tackle_choice_powerup_id);
-        w.WriteNumber("possession_choice_powerup_id"u8, possession_choice_powerup_id);
-        w.WriteBoolean("change_possession"u8, change_possession);
-        w.WriteEndObject();
-    }
-
-    void IWireRecord.ReadJsonProperty(ref Utf8JsonReader r)
-    {
-        _ = WireReader.Int(ref r, "id"u8, ref id)
-            || WireReader.Int(ref r, "ordering"u8, ref ordering)
-            || WireReader.Int(ref r, "possession_choice"u8, ref possession_choice)
-            || WireReader.Int(ref r, "tackle_choice"u8, ref tackle_choice)
-            || WireReader.Int(ref r, "position"u8, ref position)
-            || WireReader.Int(ref r, "possession_user_id"u8, ref possession_user_id)
-            || WireReader.Int(ref r, "tackle_choice_powerup_id"u8, ref tackle_choice_powerup_id)
-            || WireReader.Int(ref r, "possession_choice_powerup_id"u8, ref possession_choice_powerup_id)
-            || WireReader.Bool(ref r, "change_possession"u8, ref change_possession)
-            || WireReader.Skip(ref r);
+        b.Int("id"u8, ref id);
+        b.Int("ordering"u8, ref ordering);
+        b.Int("possession_choice"u8, ref possession_choice);
+        b.Int("tackle_choice"u8, ref tackle_choice);
+        b.Int("position"u8, ref position);
+        b.Int("possession_user_id"u8, ref possession_user_id);
+        b.Int("tackle_choice_powerup_id"u8, ref tackle_choice_powerup_id);
+        b.Int("possession_choice_powerup_id"u8, ref possession_choice_powerup_id);
+        b.Bool("change_possession"u8, ref change_possession);
     }
 }

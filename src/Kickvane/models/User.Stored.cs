@@ -9,6 +9,8 @@ public partial class User
     internal const string TutorialKey = "Tutorial";
 
     /// <summary>Whether the tutorial has been seen on this device; written at once.</summary>
+    /// <remarks>Device state, not part of the record, so serialisers that walk properties must leave it out.</remarks>
+    [System.Text.Json.Serialization.JsonIgnore]
     public bool hasSeenTutorial
     {
         get => GameEngine.Current.Store.GetInt(TutorialKey, 0) == 1;

@@ -1,5 +1,3 @@
-using System.Text.Json;
-
 namespace com.vastmere.kickvane.models;
 
 /// <summary>
@@ -43,36 +41,18 @@ public partial class User : IWireRecord
     /// <summary>The practice match's computer opponent: named "A" "I", every other field unset.</summary>
     public static User AIPlayer() => new() { first_name = "A", last_name = "I" };
 
-    void IWireRecord.WriteJson(Utf8JsonWriter w)
+    void IWireRecord.Bind(ref WireBinder b)
     {
-        w.WriteStartObject();
-        w.WriteNumber("id"u8, id);
-        WireWriter.String(w, "first_name"u8, first_name);
-        WireWriter.String(w, "last_name"u8, last_name);
-        WireWriter.String(w, "email"u8, email);
-        WireWriter.String(w, "token"u8, token);
-        WireWriter.String(w, "profile_image"u8, profile_image);
-        WireWriter.String(w, "pushToken"u8, pushToken);
-        w.WriteBoolean("hasPassword"u8, hasPassword);
-        w.WriteNumber("xp"u8, xp);
-        w.WriteNumber("home_kit_id"u8, (int)home_kit_id);
-        w.WriteNumber("away_kit_id"u8, (int)away_kit_id);
-        w.WriteEndObject();
-    }
-
-    void IWireRecord.ReadJsonProperty(ref Utf8JsonReader r)
-    {
-        _ = WireReader.Int(ref r, "id"u8, ref id)
-            || WireReader.String(ref r, "first_name"u8, ref first_name)
-            || WireReader.String(ref r, "last_name"u8, ref last_name)
-            || WireReader.String(ref r, "email"u8, ref email)
-            || WireReader.String(ref r, "token"u8, ref token)
-            || WireReader.String(ref r, "profile_image"u8, ref profile_image)
-            || WireReader.String(ref r, "pushToken"u8, ref pushToken)
-            || WireReader.Bool(ref r, "hasPassword"u8, ref hasPassword)
-            || WireReader.Int(ref r, "xp"u8, ref xp)
-            || WireReader.Kit(ref r, "home_kit_id"u8, ref home_kit_id)
-            || WireReader.Kit(ref r, "away_kit_id"u8, ref away_kit_id)
-            || WireReader.Skip(ref r);
+        b.Int("id"u8, ref id);
+        b.String("first_name"u8, ref first_name);
+        b.String("last_name"u8, ref last_name);
+        b.String("email"u8, ref email);
+        b.String("token"u8, ref token);
+        b.String("profile_image"u8, ref profile_image);
+        b.String("pushToken"u8, ref pushToken);
+        b.Bool("hasPassword"u8, ref hasPassword);
+        b.Int("xp"u8, ref xp);
+        b.Kit("home_kit_id"u8, ref home_kit_id);
+        b.Kit("away_kit_id"u8, ref away_kit_id);
     }
 }

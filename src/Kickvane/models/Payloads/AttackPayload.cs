@@ -1,5 +1,3 @@
-using System.Text.Json;
-
 namespace com.vastmere.kickvane.models;
 
 /// <summary>Body that posts an attack run: the events not yet on the server, every field written.</summary>
@@ -7,16 +5,8 @@ public sealed class AttackPayload : IWireRecord
 {
     public List<MatchState> events = [];
 
-    void IWireRecord.WriteJson(Utf8JsonWriter w)
+    void IWireRecord.Bind(ref WireBinder b)
     {
-        w.WriteStartObject();
-        WireWriter.RecordList(w, "events"u8, events);
-        w.WriteEndObject();
-    }
-
-    void IWireRecord.ReadJsonProperty(ref Utf8JsonReader r)
-    {
-        _ = WireReader.RecordList(ref r, "events"u8, events)
-            || WireReader.Skip(ref r);
+        b.List("events"u8, ref events);
     }
 }

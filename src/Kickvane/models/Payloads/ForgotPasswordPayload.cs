@@ -1,5 +1,3 @@
-using System.Text.Json;
-
 namespace com.vastmere.kickvane.models;
 
 /// <summary>Password reset request body.</summary>
@@ -7,16 +5,8 @@ public sealed class ForgotPasswordPayload : IWireRecord
 {
     public string email = "";
 
-    void IWireRecord.WriteJson(Utf8JsonWriter w)
+    void IWireRecord.Bind(ref WireBinder b)
     {
-        w.WriteStartObject();
-        WireWriter.String(w, "email"u8, email);
-        w.WriteEndObject();
-    }
-
-    void IWireRecord.ReadJsonProperty(ref Utf8JsonReader r)
-    {
-        _ = WireReader.String(ref r, "email"u8, ref email)
-            || WireReader.Skip(ref r);
+        b.String("email"u8, ref email);
     }
 }

@@ -1,5 +1,3 @@
-using System.Text.Json;
-
 namespace com.vastmere.kickvane.models;
 
 /// <summary>Sign-in body.</summary>
@@ -8,18 +6,9 @@ public sealed class LoginDetails : IWireRecord
     public string email = "";
     public string password = "";
 
-    void IWireRecord.WriteJson(Utf8JsonWriter w)
+    void IWireRecord.Bind(ref WireBinder b)
     {
-        w.WriteStartObject();
-        WireWriter.String(w, "email"u8, email);
-        WireWriter.String(w, "password"u8, password);
-        w.WriteEndObject();
-    }
-
-    void IWireRecord.ReadJsonProperty(ref Utf8JsonReader r)
-    {
-        _ = WireReader.String(ref r, "email"u8, ref email)
-            || WireReader.String(ref r, "password"u8, ref password)
-            || WireReader.Skip(ref r);
+        b.String("email"u8, ref email);
+        b.String("password"u8, ref password);
     }
 }

@@ -1,5 +1,3 @@
-using System.Text.Json;
-
 namespace com.vastmere.kickvane.models;
 
 /// <summary>Registration body.</summary>
@@ -11,24 +9,12 @@ public sealed class RegisterPayload : IWireRecord
     public string password = "";
     public string confirm_password = "";
 
-    void IWireRecord.WriteJson(Utf8JsonWriter w)
+    void IWireRecord.Bind(ref WireBinder b)
     {
-        w.WriteStartObject();
-        WireWriter.String(w, "email"u8, email);
-        WireWriter.String(w, "first_name"u8, first_name);
-        WireWriter.String(w, "last_name"u8, last_name);
-        WireWriter.String(w, "password"u8, password);
-        WireWriter.String(w, "confirm_password"u8, confirm_password);
-        w.WriteEndObject();
-    }
-
-    void IWireRecord.ReadJsonProperty(ref Utf8JsonReader r)
-    {
-        _ = WireReader.String(ref r, "email"u8, ref email)
-            || WireReader.String(ref r, "first_name"u8, ref first_name)
-            || WireReader.String(ref r, "last_name"u8, ref last_name)
-            || WireReader.String(ref r, "password"u8, ref password)
-            || WireReader.String(ref r, "confirm_password"u8, ref confirm_password)
-            || WireReader.Skip(ref r);
+        b.String("email"u8, ref email);
+        b.String("first_name"u8, ref first_name);
+        b.String("last_name"u8, ref last_name);
+        b.String("password"u8, ref password);
+        b.String("confirm_password"u8, ref confirm_password);
     }
 }

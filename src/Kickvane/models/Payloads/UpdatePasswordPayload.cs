@@ -1,5 +1,3 @@
-using System.Text.Json;
-
 namespace com.vastmere.kickvane.models;
 
 /// <summary>Password change body; creating a first password leaves old_password empty.</summary>
@@ -9,20 +7,10 @@ public sealed class UpdatePasswordPayload : IWireRecord
     public string password = "";
     public string confirm_password = "";
 
-    void IWireRecord.WriteJson(Utf8JsonWriter w)
+    void IWireRecord.Bind(ref WireBinder b)
     {
-        w.WriteStartObject();
-        WireWriter.String(w, "old_password"u8, old_password);
-        WireWriter.String(w, "password"u8, password);
-        WireWriter.String(w, "confirm_password"u8, confirm_password);
-        w.WriteEndObject();
-    }
-
-    void IWireRecord.ReadJsonProperty(ref Utf8JsonReader r)
-    {
-        _ = WireReader.String(ref r, "old_password"u8, ref old_password)
-            || WireReader.String(ref r, "password"u8, ref password)
-            || WireReader.String(ref r, "confirm_password"u8, ref confirm_password)
-            || WireReader.Skip(ref r);
+        b.String("old_password"u8, ref old_password);
+        b.String("password"u8, ref password);
+        b.String("confirm_password"u8, ref confirm_password);
     }
 }

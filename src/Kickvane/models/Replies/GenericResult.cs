@@ -1,5 +1,3 @@
-using System.Text.Json;
-
 namespace com.vastmere.kickvane.models;
 
 /// <summary>Reply of a call that returns no data; also what most calls resolve with.</summary>
@@ -18,18 +16,9 @@ public sealed class GenericResult : IWireRecord
         this.errors = errors;
     }
 
-    void IWireRecord.WriteJson(Utf8JsonWriter w)
+    void IWireRecord.Bind(ref WireBinder b)
     {
-        w.WriteStartObject();
-        w.WriteNumber("responseCode"u8, responseCode);
-        WireWriter.StringList(w, "errors"u8, errors);
-        w.WriteEndObject();
-    }
-
-    void IWireRecord.ReadJsonProperty(ref Utf8JsonReader r)
-    {
-        _ = WireReader.Long(ref r, "responseCode"u8, ref responseCode)
-            || WireReader.StringList(ref r, "errors"u8, errors)
-            || WireReader.Skip(ref r);
+        b.Long("responseCode"u8, ref responseCode);
+        b.Strings("errors"u8, ref errors);
     }
 }

@@ -1,5 +1,3 @@
-using System.Text.Json;
-
 namespace com.vastmere.kickvane.models;
 
 /// <summary>Reply of the friends list call.</summary>
@@ -9,20 +7,10 @@ public sealed class GetFriendsResponse : IWireRecord
     public List<User> friends = [];
     public List<string> errors = [];
 
-    void IWireRecord.WriteJson(Utf8JsonWriter w)
+    void IWireRecord.Bind(ref WireBinder b)
     {
-        w.WriteStartObject();
-        w.WriteNumber("responseCode"u8, responseCode);
-        WireWriter.RecordList(w, "friends"u8, friends);
-        WireWriter.StringList(w, "errors"u8, errors);
-        w.WriteEndObject();
-    }
-
-    void IWireRecord.ReadJsonProperty(ref Utf8JsonReader r)
-    {
-        _ = WireReader.Long(ref r, "responseCode"u8, ref responseCode)
-            || WireReader.RecordList(ref r, "friends"u8, friends)
-            || WireReader.StringList(ref r, "errors"u8, errors)
-            || WireReader.Skip(ref r);
+        b.Long("responseCode"u8, ref responseCode);
+        b.List("friends"u8, ref friends);
+        b.Strings("errors"u8, ref errors);
     }
 }

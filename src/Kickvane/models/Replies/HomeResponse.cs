@@ -1,5 +1,3 @@
-using System.Text.Json;
-
 namespace com.vastmere.kickvane.models;
 
 /// <summary>Reply of the home call: match lists and counts, friends, suggested players and the player himself.</summary>
@@ -13,28 +11,14 @@ public sealed class HomeResponse : IWireRecord
     public User? user;
     public List<string> errors = [];
 
-    void IWireRecord.WriteJson(Utf8JsonWriter w)
+    void IWireRecord.Bind(ref WireBinder b)
     {
-        w.WriteStartObject();
-        w.WriteNumber("responseCode"u8, responseCode);
-        WireWriter.Record(w, "match_lists"u8, match_lists);
-        WireWriter.Record(w, "match_counts"u8, match_counts);
-        WireWriter.RecordList(w, "friends"u8, friends);
-        WireWriter.RecordList(w, "suggestedUsers"u8, suggestedUsers);
-        WireWriter.Record(w, "user"u8, user);
-        WireWriter.StringList(w, "errors"u8, errors);
-        w.WriteEndObject();
-    }
-
-    void IWireRecord.ReadJsonProperty(ref Utf8JsonReader r)
-    {
-        _ = WireReader.Long(ref r, "responseCode"u8, ref responseCode)
-            || WireReader.Record(ref r, "match_lists"u8, ref match_lists)
-            || WireReader.Record(ref r, "match_counts"u8, ref match_counts)
-            || WireReader.RecordList(ref r, "friends"u8, friends)
-            || WireReader.RecordList(ref r, "suggestedUsers"u8, suggestedUsers)
-            || WireReader.Record(ref r, "user"u8, ref user)
-            || WireReader.StringList(ref r, "errors"u8, errors)
-            || WireReader.Skip(ref r);
+        b.Long("responseCode"u8, ref responseCode);
+        b.Record("match_lists"u8, ref match_lists);
+        b.Record("match_counts"u8, ref match_counts);
+        b.List("friends"u8, ref friends);
+        b.List("suggestedUsers"u8, ref suggestedUsers);
+        b.Record("user"u8, ref user);
+        b.Strings("errors"u8, ref errors);
     }
 }

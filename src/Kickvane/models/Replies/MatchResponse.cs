@@ -1,5 +1,3 @@
-using System.Text.Json;
-
 namespace com.vastmere.kickvane.models;
 
 /// <summary>Reply of the calls that change one match: the match as the server has it afterwards.</summary>
@@ -9,20 +7,10 @@ public sealed class MatchResponse : IWireRecord
     public Match? match;
     public List<string> errors = [];
 
-    void IWireRecord.WriteJson(Utf8JsonWriter w)
+    void IWireRecord.Bind(ref WireBinder b)
     {
-        w.WriteStartObject();
-        w.WriteNumber("responseCode"u8, responseCode);
-        WireWriter.Record(w, "match"u8, match);
-        WireWriter.StringList(w, "errors"u8, errors);
-        w.WriteEndObject();
-    }
-
-    void IWireRecord.ReadJsonProperty(ref Utf8JsonReader r)
-    {
-        _ = WireReader.Long(ref r, "responseCode"u8, ref responseCode)
-            || WireReader.Record(ref r, "match"u8, ref match)
-            || WireReader.StringList(ref r, "errors"u8, errors)
-            || WireReader.Skip(ref r);
+        b.Long("responseCode"u8, ref responseCode);
+        b.Record("match"u8, ref match);
+        b.Strings("errors"u8, ref errors);
     }
 }

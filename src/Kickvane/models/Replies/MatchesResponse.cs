@@ -1,5 +1,3 @@
-using System.Text.Json;
-
 namespace com.vastmere.kickvane.models;
 
 /// <summary>Reply of the list-by-type call: every match of one list.</summary>
@@ -9,20 +7,10 @@ public sealed class MatchesResponse : IWireRecord
     public List<Match> matches = [];
     public List<string> errors = [];
 
-    void IWireRecord.WriteJson(Utf8JsonWriter w)
+    void IWireRecord.Bind(ref WireBinder b)
     {
-        w.WriteStartObject();
-        w.WriteNumber("responseCode"u8, responseCode);
-        WireWriter.RecordList(w, "matches"u8, matches);
-        WireWriter.StringList(w, "errors"u8, errors);
-        w.WriteEndObject();
-    }
-
-    void IWireRecord.ReadJsonProperty(ref Utf8JsonReader r)
-    {
-        _ = WireReader.Long(ref r, "responseCode"u8, ref responseCode)
-            || WireReader.RecordList(ref r, "matches"u8, matches)
-            || WireReader.StringList(ref r, "errors"u8, errors)
-            || WireReader.Skip(ref r);
+        b.Long("responseCode"u8, ref responseCode);
+        b.List("matches"u8, ref matches);
+        b.Strings("errors"u8, ref errors);
     }
 }

@@ -1,6 +1,5 @@
 using System.Buffers;
 using System.Text;
-using System.Text.Encodings.Web;
 using System.Text.Json;
 
 namespace com.vastmere.kickvane.models;
@@ -13,13 +12,6 @@ namespace com.vastmere.kickvane.models;
 /// </summary>
 public static class WireJson
 {
-    // Non-ASCII text stays as UTF-8 rather than \u escapes; the text is never embedded in HTML.
-    private static readonly JsonWriterOptions writerOptions = new()
-    {
-        Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
-        SkipValidation = true,
-    };
-
     private static readonly JsonReaderOptions readerOptions = new()
     {
         CommentHandling = JsonCommentHandling.Disallow,
@@ -28,16 +20,28 @@ public static class WireJson
 
     public static string Write<T>(T record)
     {
-        using var buffer = new PooledBufferWriter();
-        WriteTo(buffer, record);
-        return Encoding.UTF8.GetString(buffer.WrittenSpan);
+        var binder = WriteTo(record);
+        try
+        {
+            return Encoding.UTF8.GetString(binder.Written);
+        }
+        finally
+        {
+            binder.Release();
+        }
     }
 
     public static byte[] WriteUtf8<T>(T record)
     {
-        using var buffer = new PooledBufferWriter();
-        WriteTo(buffer, record);
-        return buffer.WrittenSpan.ToArray();
+        var binder = WriteTo(record);
+        try
+        {
+            return binder.Written.ToArray();
+        }
+        finally
+        {
+            binder.Release();
+        }
     }
 
     public static T Read<T>(string text)
@@ -71,17 +75,10 @@ public static class WireJson
             throw new WireFormatException("The text is empty; a JSON object was expected.");
         }
 
-        var reader = new Utf8JsonReader(utf8, readerOptions);
+        var binder = new WireBinder(new Utf8JsonReader(utf8, readerOptions));
         try
         {
-            reader.Read();
-            if (reader.TokenType != JsonTokenType.StartObject)
-            {
-                throw new WireFormatException(
-                    $"The text is not a JSON object: it holds {WireReader.Describe(reader.TokenType)}.");
-            }
-
-            WireReader.ReadObject(ref reader, (IWireRecord)record!);
+            binder.ReadRoot((IWireRecord)record!);
         }
         catch (JsonException e)
         {
@@ -92,7 +89,7 @@ public static class WireJson
             throw new WireFormatException($"The text is not a readable JSON object: {e.Message}", e);
         }
 
-        if (HasMoreTokens(ref reader))
+        if (binder.HasMoreTokens())
         {
             throw new WireFormatException("The text goes on after the JSON object.");
         }
@@ -100,28 +97,25 @@ public static class WireJson
         return record;
     }
 
-    private static bool HasMoreTokens(ref Utf8JsonReader reader)
-    {
-        try
-        {
-            return reader.Read();
-        }
-        catch (JsonException)
-        {
-            return true;
-        }
-    }
-
-    private static void WriteTo<T>(PooledBufferWriter buffer, T record)
+    private static WireBinder WriteTo<T>(T record)
     {
         if (record is not IWireRecord wire)
         {
             throw new NotSupportedException($"{typeof(T).Name} is not a wire record.");
         }
 
-        using var writer = new Utf8JsonWriter(buffer, writerOptions);
-        wire.WriteJson(writer);
-        writer.Flush();
+        var binder = new WireBinder(4096);
+        try
+        {
+            binder.WriteObject(wire);
+        }
+        catch
+        {
+            binder.Release();
+            throw;
+        }
+
+        return binder;
     }
 
     private static class RecordFactory<T>
