@@ -70,7 +70,7 @@ public sealed class ServerOptions
     public TimeSpan SessionIdleTimeout { get; set; } = TimeSpan.FromDays(30);
 
     /// <summary>At most this many password hashes are worked out at once; further sign-ins wait their turn.</summary>
-    public int PasswordHashConcurrency { get; set; } = Math.Max(1, Environment.ProcessorCount / 2);
+    public int PasswordHashConcurrency { get; set; } = Math.Max(1, Environment.ProcessorCount / 4);
 
     /// <summary>How often each client address and each account may call the costly or mass-producible endpoints.</summary>
     public RateLimitOptions RateLimits { get; set; } = new();

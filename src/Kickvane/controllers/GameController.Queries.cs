@@ -9,7 +9,7 @@ namespace com.vastmere.kickvane.controllers;
 public sealed partial class GameController
 {
     // The Blue kit's entry: what the practice opponent, who has no kits, wears.
-    private const int PractiseOpponentKitEntry = 1;
+    private const int PracticeOpponentKitEntry = 1;
 
     public bool IsAttack() => match.IsAttack();
 
@@ -63,6 +63,9 @@ public sealed partial class GameController
 
     /// <summary>Whether the powerup may be played now: its pairing, the power and the ball's position allow it.</summary>
     public bool IsPowerupActive(PowerupType powerupType) => match.IsPowerupAvailable(powerupType);
+
+    /// <summary>Why the current player may not play <paramref name="powerupType"/> now, by the rules; null for no powerup.</summary>
+    internal Kickvane.Rules.PowerupCheck? PowerupCheck(PowerupType powerupType) => match.PowerupCheckFor(powerupType);
 
     /// <summary>Whether the current player's experience is still below the powerup's unlock value.</summary>
     public bool IsPowerupLocked(PowerupType powerupType) => Match.IsPowerupLocked(powerupType);
@@ -130,7 +133,7 @@ public sealed partial class GameController
         return user.home_kit_id;
     }
 
-    private bool IsPractiseOpponent(User user) => ReferenceEquals(user, match.user2) && user.id == 0;
+    private bool IsPracticeOpponent(User user) => ReferenceEquals(user, match.user2) && user.id == 0;
 
     private int AttackerKitEntry()
     {
@@ -153,16 +156,16 @@ public sealed partial class GameController
     // falls back to Red for user1 and Blue for user2, so a list is never read outside its six entries.
     private int KitEntry(User user)
     {
-        if (IsPractiseOpponent(user))
+        if (IsPracticeOpponent(user))
         {
-            return PractiseOpponentKitEntry;
+            return PracticeOpponentKitEntry;
         }
         var kit = AppearanceKit(user);
         if (kit is >= KitColour.Red and <= KitColour.Yellow)
         {
             return (int)kit - 1;
         }
-        return ReferenceEquals(user, match.user1) ? 0 : PractiseOpponentKitEntry;
+        return ReferenceEquals(user, match.user1) ? 0 : PracticeOpponentKitEntry;
     }
 
     private static T? Entry<T>(List<T> list, int index) where T : class =>

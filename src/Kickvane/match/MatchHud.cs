@@ -244,8 +244,8 @@ public sealed class MatchHud : Component
         return track;
     }
 
-    /// <summary>Names, kit colours, score and clock, as the coordinator answers them now.</summary>
-    public void RefreshScoreboard(GameController c)
+    /// <summary>Names and kit colours as the coordinator answers them now, and the score and clock the screen has reached.</summary>
+    public void RefreshScoreboard(GameController c, string shownScore, string shownClock)
     {
         player1Name.Value = c.Player1Name();
         player2Name.Value = c.Player2Name();
@@ -253,8 +253,8 @@ public sealed class MatchHud : Component
         player1Name.Colour = c.Player1ForegroundColor();
         player2Badge.Colour = c.Player2BackgroundColor();
         player2Name.Colour = c.Player2ForegroundColor();
-        score.Value = c.Score();
-        clock.Value = c.TimeLeft(c.Position());
+        score.Value = shownScore;
+        clock.Value = shownClock;
     }
 
     /// <summary>A profile picture shows once it has arrived; until then the name takes the whole badge.</summary>
@@ -293,8 +293,12 @@ public sealed class MatchHud : Component
         }
         trackBall.Anchor = TrackSpot(p, TrackBallSize);
         trackBall.Colour = attackerColour;
-        trackLabel.Value = Localized.GetString(mineAttacking ? "match.track.yours" : "match.track.theirs");
+        TrackLabel(mineAttacking);
     }
+
+    /// <summary>Whose attack the track shows: it follows the ball when it changes sides.</summary>
+    public void TrackLabel(bool mineAttacking) =>
+        trackLabel.Value = Localized.GetString(mineAttacking ? "match.track.yours" : "match.track.theirs");
 
     /// <summary>
     /// Pops a big line of text up over the pitch (GOAL!, TACKLE!...) with a smaller line under it, for
@@ -329,9 +333,9 @@ public sealed class MatchHud : Component
 
     /// <summary>
     /// Shows the three choices for attacking or defending, or hides them. <paramref name="removed"/> is the choice
-    /// the Mind Reader took off the menu, or -1.
+    /// the Mind Reader took off the menu, or -1; <paramref name="shot"/> is the shot at the final position and its save.
     /// </summary>
-    public void ShowChoices(ChoiceMode mode, int removed = -1)
+    public void ShowChoices(ChoiceMode mode, int removed = -1, bool shot = false)
     {
         Mode = mode;
         choiceMenu.Active = mode != ChoiceMode.Hidden;
@@ -348,7 +352,13 @@ public sealed class MatchHud : Component
             choices[i].LabelText = Localized.GetString($"match.choice.{i}");
             captions[i].Value = gone
                 ? Localized.GetString("match.choice.ruledout")
-                : Localized.GetString(mode == ChoiceMode.Attack ? $"match.choice.attack.{i}" : $"match.choice.defend.{i}");
+                : Localized.GetString((mode, shot) switch
+                {
+                    (ChoiceMode.Attack, false) => $"match.choice.attack.{i}",
+                    (ChoiceMode.Attack, true) => $"match.choice.shoot.{i}",
+                    (_, false) => $"match.choice.defend.{i}",
+                    _ => $"match.choice.save.{i}",
+                });
         }
     }
 

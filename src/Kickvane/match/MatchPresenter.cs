@@ -45,6 +45,7 @@ public sealed class MatchPresenter : Component
         public const string Advert = "Advert";
         public const string FullTime = "Full Time";
         public const string Waiting = "Waiting";
+        public const string Empty = "Empty";
     }
 
     /// <summary>The states of the "Attack" and "Defend" machines, which play one run or one answer at a time.</summary>
@@ -84,7 +85,7 @@ public sealed class MatchPresenter : Component
     private readonly MatchHud hud;
     private readonly PowerupMenu powerups;
     private readonly FullTimeView fullTime;
-    private readonly UiElement waitingPanel;
+    private readonly WaitingPanel waitingPanel;
 
     private bool replayPending = true;
     private bool tutorialRunning;
@@ -101,10 +102,12 @@ public sealed class MatchPresenter : Component
     private int replayAt = -1;
     private int replaySteps;
     private Routine? replayRoutine;
+    private int heldBackGoal;
+    private int clockShown = -1;
     private Colour mineColour = Colour.White;
     private Colour theirColour = Colour.White;
 
-    public MatchPresenter(GameController controller, MatchWorld world, MatchHud hud, PowerupMenu powerups, FullTimeView fullTime, IReadOnlyList<TutorialOverlay> tutorials, UiElement waitingPanel)
+    public MatchPresenter(GameController controller, MatchWorld world, MatchHud hud, PowerupMenu powerups, FullTimeView fullTime, IReadOnlyList<TutorialOverlay> tutorials, WaitingPanel waitingPanel)
     {
         this.controller = controller;
         this.world = world;
@@ -141,6 +144,7 @@ public sealed class MatchPresenter : Component
                 new MachineState(MatchStates.Advert) { OnEnter = () => controller.ShowAdvert(MatchMachine!), Transitions = { [GameController.AdvertCompleteEvent] = MatchStates.FullTime } },
                 new MachineState(MatchStates.FullTime) { OnEnter = () => Run(FullTime()) },
                 new MachineState(MatchStates.Waiting) { OnEnter = ShowWaiting },
+                new MachineState(MatchStates.Empty) { OnEnter = ShowEmpty },
             },
         };
         AttackMachine = new StateMachine(AttackMachineName)
@@ -211,7 +215,13 @@ public sealed class MatchPresenter : Component
     {
         controller.StartUp();
         DressSides();
-        hud.RefreshScoreboard(controller);
+        if (IsEmptyMatch)
+        {
+            MatchMachine.GoTo(MatchStates.Empty);
+            return;
+        }
+        heldBackGoal = NextState() == MatchStates.Replay && ReplayEndsInGoal() ? 1 : 0;
+        RefreshScoreboard();
         controller.Player1Image(hud.Player1Picture);
         controller.Player2Image(hud.Player2Picture);
         var attacking = controller.IsAttack();
@@ -270,11 +280,12 @@ public sealed class MatchPresenter : Component
 
     private IEnumerator Intro()
     {
-        hud.Banner(
-            $"{controller.Player1Name()}  v  {controller.Player2Name()}",
-            Localized.GetString(controller.IsPractise() ? "match.banner.practice" : "match.banner.match"),
-            Colour.White,
-            1.8f);
+        var next = NextState();
+        var opening = controller.IsPractise() ? "match.banner.practice"
+            : next is MatchStates.Advert ? "match.banner.finished"
+            : next is MatchStates.Waiting ? "match.banner.theirmove"
+            : "match.banner.match";
+        hud.Banner($"{controller.Player1Name()}  v  {controller.Player2Name()}", Localized.GetString(opening), Colour.White, 1.8f);
         yield return new WaitForSeconds(1.5f);
         var wantsTutorial = controller.IsTutorial() || User.LoadCurrentUser() is { hasSeenTutorial: false };
         if (wantsTutorial && !controller.IsFullTime())
@@ -290,29 +301,93 @@ public sealed class MatchPresenter : Component
 
     private void Decide()
     {
-        hud.RefreshScoreboard(controller);
+        var next = NextState();
+        if (next == MatchStates.Replay)
+        {
+            replayPending = false;
+            heldBackGoal = ReplayEndsInGoal() ? 1 : 0;
+        }
+        else if (next == MatchStates.Defend)
+        {
+            replayPending = false;
+        }
+        RefreshScoreboard();
+        MatchMachine.GoTo(next);
+    }
+
+    /// <summary>Where the screen goes from here: full time, the player's run, his answers (after the replay of his last run), or waiting.</summary>
+    private string NextState()
+    {
         if (controller.IsFullTime())
         {
-            MatchMachine.GoTo(MatchStates.Advert);
+            return MatchStates.Advert;
         }
-        else if (controller.IsAttack())
+        if (controller.IsAttack())
         {
-            MatchMachine.GoTo(controller.Position() > PitchLayout.FinalPosition ? MatchStates.Waiting : MatchStates.Attack);
+            return controller.Position() > PitchLayout.FinalPosition ? MatchStates.Waiting : MatchStates.Attack;
         }
-        else if (controller.AttackChoiceAtPosition(controller.Position()) < 0)
+        if (controller.AttackChoiceAtPosition(controller.Position()) < 0)
         {
-            MatchMachine.GoTo(MatchStates.Waiting);
+            return MatchStates.Waiting;
         }
-        else if (replayPending && controller.ShowReplay())
+        return replayPending && controller.ShowReplay() ? MatchStates.Replay : MatchStates.Defend;
+    }
+
+    /// <summary>
+    /// A match with no players to show: the screen was opened without one (two sides that are the same
+    /// player, or nobody). It says so instead of offering a move.
+    /// </summary>
+    private bool IsEmptyMatch => !controller.IsPractise() && controller.match.user1.id == controller.match.user2.id;
+
+    /// <summary>Whether the replay about to run ends with the player's goal, played the way the replay plays it.</summary>
+    private bool ReplayEndsInGoal()
+    {
+        var p = controller.ReplayPosition();
+        for (var steps = 0; p >= 0 && steps < MaxReplaySteps; steps++)
         {
-            replayPending = false;
-            MatchMachine.GoTo(MatchStates.Replay);
+            if (controller.AttackChoiceForReplayAtPosition(p) < 0 || controller.ChangePossessionPowerupReplay(p))
+            {
+                return false;
+            }
+            if (p >= PitchLayout.FinalPosition)
+            {
+                return true;
+            }
+            var next = controller.NextReplayPosition(p);
+            if (next <= p || next > PitchLayout.FinalPosition)
+            {
+                return false;
+            }
+            p = next;
         }
-        else
+        return false;
+    }
+
+    /// <summary>Whether the run starting now is a kick-off: the first of the match, or the first after a goal.</summary>
+    private bool IsKickOff()
+    {
+        var states = controller.match.MatchStates;
+        return states.Count == 0 || states[^1].IsGoal(controller.match.user1);
+    }
+
+    /// <summary>
+    /// The scoreboard as the screen has shown the match so far: a goal the replay is still running towards
+    /// is not on it yet, and the clock never goes back.
+    /// </summary>
+    private void RefreshScoreboard()
+    {
+        var m = controller.match;
+        var mineIsUser1 = User.LoadCurrentUser()?.id == m.user1.id;
+        var user1 = m.user1_score - (mineIsUser1 ? heldBackGoal : 0);
+        var user2 = m.user2_score - (mineIsUser1 ? 0 : heldBackGoal);
+        var text = controller.TimeLeft(controller.Position());
+        var digits = new string(text.TakeWhile(char.IsAsciiDigit).ToArray());
+        if (int.TryParse(digits, System.Globalization.CultureInfo.InvariantCulture, out var minutes))
         {
-            replayPending = false;
-            MatchMachine.GoTo(MatchStates.Defend);
+            clockShown = Math.Max(clockShown, minutes);
+            text = clockShown.ToString(System.Globalization.CultureInfo.InvariantCulture) + text[digits.Length..];
         }
+        hud.RefreshScoreboard(controller, $"{Math.Max(0, user1)} - {Math.Max(0, user2)}", text);
     }
 
     private void TurnOver()
@@ -340,7 +415,14 @@ public sealed class MatchPresenter : Component
     {
         hud.ShowChoices(ChoiceMode.Hidden);
         world.HideLanes();
-        waitingPanel.Active = true;
+        waitingPanel.Show(Localized.GetString("match.waiting.title"), Localized.GetString("match.waiting.body"));
+    }
+
+    private void ShowEmpty()
+    {
+        hud.ShowChoices(ChoiceMode.Hidden);
+        world.HideLanes();
+        waitingPanel.Show(Localized.GetString("match.empty.title"), Localized.GetString("match.empty.body"));
     }
 
     private IEnumerator FullTime()
@@ -371,7 +453,7 @@ public sealed class MatchPresenter : Component
         {
             runStarting = false;
             hud.Banner(
-                Localized.GetString(p == PitchLayout.KickOff ? "match.banner.kickoff" : "match.banner.yourball"),
+                Localized.GetString(IsKickOff() ? "match.banner.kickoff" : "match.banner.yourball"),
                 Localized.GetString("match.banner.yourball.sub"),
                 MatchHud.Highlight,
                 1.4f);
@@ -390,12 +472,12 @@ public sealed class MatchPresenter : Component
         removed = -1;
         var p = controller.Position();
         livePosition = p;
-        hud.ShowChoices(ChoiceMode.Attack);
+        hud.ShowChoices(ChoiceMode.Attack, shot: p >= PitchLayout.FinalPosition);
         world.ShowLanes(p, -1, mineAttacking: true);
         hud.Prompt(string.Format(Localized.GetString(p >= PitchLayout.FinalPosition ? "match.prompt.shoot" : "match.prompt.attack"), p));
         hud.Hint("");
         hud.Track(p, true, mineColour);
-        hud.RefreshScoreboard(controller);
+        RefreshScoreboard();
         RefreshPower();
     }
 
@@ -430,7 +512,7 @@ public sealed class MatchPresenter : Component
             yield return world.Duel(p, choice, -1, false);
             yield return world.RunOn(p, choice);
         }
-        hud.RefreshScoreboard(controller);
+        RefreshScoreboard();
         AttackMachine.GoTo(controller.EndOfTurn() ? RunStates.Finished : RunStates.Choose);
     }
 
@@ -468,14 +550,14 @@ public sealed class MatchPresenter : Component
             DefendMachine.GoTo(RunStates.Finished);
             return;
         }
-        hud.ShowChoices(ChoiceMode.Defend);
+        hud.ShowChoices(ChoiceMode.Defend, shot: p >= PitchLayout.FinalPosition);
         world.ShowLanes(p, -1, mineAttacking: false);
         hud.Prompt(string.Format(Localized.GetString(p >= PitchLayout.FinalPosition ? "match.prompt.save" : "match.prompt.defend"), p));
         hud.Hint(liveAttackPowerup == PowerupType.None
             ? ""
             : string.Format(Localized.GetString("match.hint.theyplay"), controller.GetPowerupName(liveAttackPowerup)));
         hud.Track(p, false, theirColour);
-        hud.RefreshScoreboard(controller);
+        RefreshScoreboard();
         RefreshPower();
     }
 
@@ -513,7 +595,7 @@ public sealed class MatchPresenter : Component
             hud.Banner(controller.GetPowerupName(liveAttackPowerup), "", theirColour, 1.0f);
         }
         yield return PlayEvent(p, choice, guess, won, StepOf(liveAttackPowerup), mineAttacking: false);
-        hud.RefreshScoreboard(controller);
+        RefreshScoreboard();
         DefendMachine.GoTo(controller.IsFullTime() || controller.IsAttack() ? RunStates.Finished : RunStates.Choose);
     }
 
@@ -575,6 +657,8 @@ public sealed class MatchPresenter : Component
     {
         world.UseFaded(false);
         hud.ShowReplayTag(false);
+        heldBackGoal = 0;
+        RefreshScoreboard();
         ReplayMachine.GoTo(ReplayStates.Idle);
         // Whatever the replay showed, the live turn starts from a fresh picture.
         cutNext = true;
@@ -596,12 +680,14 @@ public sealed class MatchPresenter : Component
             yield return world.Shot(choice, guess, won ? ShotOutcome.Saved : ShotOutcome.Goal);
             if (won)
             {
+                hud.TrackLabel(mineAttacking: !mineAttacking);
                 hud.Banner(Localized.GetString("match.banner.saved"), Localized.GetString(mineAttacking ? "match.banner.saved.theirs" : "match.banner.saved.yours"), defenderColour, 1.6f);
                 yield return new WaitForSeconds(1.0f);
             }
             else
             {
-                hud.RefreshScoreboard(controller);
+                heldBackGoal = 0;
+                RefreshScoreboard();
                 hud.PulseScore();
                 hud.Banner(Localized.GetString("match.banner.goal"), Localized.GetString(mineAttacking ? "match.banner.goal.yours" : "match.banner.goal.theirs"), attackerColour, 2.2f);
                 yield return world.Celebrate(mineAttacking, attackerColour);
@@ -615,6 +701,7 @@ public sealed class MatchPresenter : Component
             yield return world.Pass(p, choice, step, guess, won);
             if (won)
             {
+                hud.TrackLabel(mineAttacking: !mineAttacking);
                 hud.Banner(Localized.GetString("match.banner.intercepted"), Localized.GetString(mineAttacking ? "match.banner.lost" : "match.banner.won"), defenderColour, 1.6f);
                 yield return new WaitForSeconds(0.6f);
             }
@@ -623,6 +710,7 @@ public sealed class MatchPresenter : Component
         yield return world.Duel(p, choice, guess, won);
         if (won)
         {
+            hud.TrackLabel(mineAttacking: !mineAttacking);
             hud.Banner(Localized.GetString("match.banner.tackle"), Localized.GetString(mineAttacking ? "match.banner.lost" : "match.banner.won"), defenderColour, 1.6f);
             yield return new WaitForSeconds(0.5f);
             yield break;
@@ -682,7 +770,7 @@ public sealed class MatchPresenter : Component
         if (type == PowerupType.MindReader)
         {
             removed = controller.MindReaderRemoveChoice(livePosition);
-            hud.ShowChoices(ChoiceMode.Defend, removed);
+            hud.ShowChoices(ChoiceMode.Defend, removed, livePosition >= PitchLayout.FinalPosition);
             world.ShowLanes(livePosition, removed, mineAttacking: false);
             hud.Hint(string.Format(Localized.GetString("match.hint.mindreader"), Localized.GetString($"match.choice.name.{removed}")));
         }

@@ -1,6 +1,7 @@
 using com.vastmere.kickvane.controllers;
 using com.vastmere.kickvane.models;
 using Kickvane.Engine;
+using Kickvane.Rules;
 using Colour = Kickvane.Engine.Colour;
 
 /// <summary>How a powerup stands for the player at this moment.</summary>
@@ -129,7 +130,7 @@ public sealed class PowerupMenu : Component
             {
                 PowerupStanding.Locked => string.Format(Localized.GetString("match.powerup.locked"), p.xp_unlock),
                 PowerupStanding.Playable => Localized.GetString("match.powerup.playable"),
-                _ => WhyNot(c, p, attacking, power),
+                _ => WhyNot(c, p, attacking),
             };
             row.State.Colour = standing switch
             {
@@ -146,25 +147,18 @@ public sealed class PowerupMenu : Component
     }
 
     /// <summary>Why an unlocked powerup cannot be played on this move, in a few words.</summary>
-    private static string WhyNot(GameController c, Powerup p, bool attacking, int power)
+    private static string WhyNot(GameController c, Powerup p, bool attacking)
     {
         if (p.attacking != attacking)
         {
             return Localized.GetString(p.attacking ? "match.powerup.whenattacking" : "match.powerup.whendefending");
         }
-        if (!p.attacking && p.counter_id >= 1)
+        return c.PowerupCheck(p.type) switch
         {
-            var partner = PowerupManager.PowerupById(p.counter_id);
-            if (partner is not null && c.AttackPowerup(c.Position()) != partner.type)
-            {
-                return string.Format(Localized.GetString("match.powerup.answersonly"), partner.name);
-            }
-        }
-        if (power < p.cost)
-        {
-            return string.Format(Localized.GetString("match.powerup.needspower"), p.cost);
-        }
-        return Localized.GetString("match.powerup.notfromhere");
+            PowerupCheck.NotAgainstThisAttack => string.Format(Localized.GetString("match.powerup.answersonly"), PowerupManager.PowerupById(p.counter_id)?.name),
+            PowerupCheck.NotAffordable => string.Format(Localized.GetString("match.powerup.needspower"), p.cost),
+            _ => Localized.GetString("match.powerup.notfromhere"),
+        };
     }
 
     /// <summary>One powerup's row: its disc, name, cost, standing and play button.</summary>

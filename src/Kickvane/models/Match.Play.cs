@@ -97,16 +97,19 @@ public partial class Match
     /// Whether the current player may play <paramref name="powerupType"/> now: a paired defence
     /// powerup only against its partner, and the power and the ball's position must allow it.
     /// </summary>
-    public bool IsPowerupAvailable(PowerupType powerupType)
+    public bool IsPowerupAvailable(PowerupType powerupType) => PowerupCheckFor(powerupType) == PowerupCheck.Playable;
+
+    /// <summary>What stands in the way of the current player playing <paramref name="powerupType"/> now, by the rules; null for no powerup.</summary>
+    internal PowerupCheck? PowerupCheckFor(PowerupType powerupType)
     {
         var powerup = PowerupCatalogue.ByKind((PowerupKind)powerupType);
         if (powerup is null)
         {
-            return false;
+            return null;
         }
 
         var power = IsAttack() ? GetUserPower() : GetUserPowerDefend();
-        return powerup.CanPlay(CurrentPossessionPowerup()?.Rule, CurrentPosition(), power) == PowerupCheck.Playable;
+        return powerup.CanPlay(CurrentPossessionPowerup()?.Rule, CurrentPosition(), power);
     }
 
     /// <summary>Whether the current player's experience is still below the powerup's unlock value.</summary>

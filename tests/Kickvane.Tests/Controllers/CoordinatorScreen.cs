@@ -74,12 +74,12 @@ public sealed class CoordinatorScreen : IServerClient, IDisposable
     }
 
     /// <summary>Opens the match screen on <paramref name="match"/> as the home screen does: through the carrier.</summary>
-    public GameController Open(Match match, bool practise = false, bool tutorial = false)
+    public GameController Open(Match match, bool practice = false, bool tutorial = false)
     {
         Use();
         var carrier = SelectedMatch.FindOrCreate();
         carrier.selectedMatch = match;
-        carrier.practise = practise;
+        carrier.practise = practice;
         carrier.tutorial = tutorial;
         Host.Load(SceneNames.Game);
         return Controller;

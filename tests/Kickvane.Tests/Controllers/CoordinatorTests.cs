@@ -56,14 +56,14 @@ public class CoordinatorTests
     [InlineData(false, false)]
     [InlineData(true, false)]
     [InlineData(true, true)]
-    public void The_practice_and_tutorial_questions_answer_the_carriers_flags(bool practise, bool tutorial)
+    public void The_practice_and_tutorial_questions_answer_the_carriers_flags(bool practice, bool tutorial)
     {
         using var screen = new CoordinatorScreen();
         screen.SignIn(Me);
 
-        var controller = screen.Open(Match.PractiseMatch(), practise, tutorial);
+        var controller = screen.Open(Match.PractiseMatch(), practice, tutorial);
 
-        Assert.Equal((practise, tutorial), (controller.IsPractise(), controller.IsTutorial()));
+        Assert.Equal((practice, tutorial), (controller.IsPractise(), controller.IsTutorial()));
     }
 
     [Fact]
@@ -97,7 +97,7 @@ public class CoordinatorTests
     {
         using var screen = new CoordinatorScreen();
         screen.SignIn(Me);
-        var controller = screen.Open(Match.PractiseMatch(), practise: true, tutorial: true);
+        var controller = screen.Open(Match.PractiseMatch(), practice: true, tutorial: true);
         GameObject[] overlays = [controller.tutorial1!, controller.tutorial2!, controller.tutorial3!];
         foreach (var o in overlays)
         {
@@ -145,7 +145,7 @@ public class CoordinatorTests
         {
             first.SignIn(Me);
             Assert.False(Me.hasSeenTutorial);
-            first.Open(Match.PractiseMatch(), practise: true, tutorial: true).TutorialDone();
+            first.Open(Match.PractiseMatch(), practice: true, tutorial: true).TutorialDone();
         }
 
         using var second = new CoordinatorScreen(store: new FileKeyValueStore(folder.Path));
@@ -176,7 +176,7 @@ public class CoordinatorTests
     {
         using var screen = new CoordinatorScreen();
         screen.SignIn(Me);
-        var controller = screen.Open(Match.PractiseMatch(), practise: true);
+        var controller = screen.Open(Match.PractiseMatch(), practice: true);
         while (!controller.EndOfTurn())
         {
             Assert.True(controller.AddAttackEvent(controller.Position(), 1, PowerupType.None));
@@ -312,7 +312,7 @@ public class CoordinatorTests
     {
         using var screen = new CoordinatorScreen();
         screen.SignIn(new UserBuilder(MatchBuilder.User1Id).WithKits(KitColour.Orange, KitColour.White).Build());
-        var c = screen.Open(Match.PractiseMatch(), practise: true);
+        var c = screen.Open(Match.PractiseMatch(), practice: true);
         Assert.True(c.IsAttack());
 
         Assert.Equal(("Orange", "Blue"), (c.AttackerMaterial()!.Name, c.DefenderMaterial()!.Name));

@@ -1,6 +1,7 @@
 using com.vastmere.kickvane.controllers;
 using com.vastmere.kickvane.models;
 using Kickvane.Engine;
+using Kickvane.Engine.Randomness;
 using Kickvane.Tests.TestSupport;
 
 namespace Kickvane.Tests.Presentation;
@@ -14,7 +15,7 @@ public sealed class PresentationScreen : IServerClient, IDisposable
     /// <summary>How long a server call may take before a wait for it fails.</summary>
     public static readonly TimeSpan ServerBudget = TimeSpan.FromSeconds(20);
 
-    public PresentationScreen(int seed = 1, string? hostname = null)
+    public PresentationScreen(int seed = 1, string? hostname = null, IRandomSource? random = null)
     {
         Host = new HeadlessHost(
             e =>
@@ -22,7 +23,8 @@ public sealed class PresentationScreen : IServerClient, IDisposable
                 KickvaneApp.Configure(e);
                 e.Services.Set<IAnalyticsSink>(new RecordingAnalyticsSink());
             },
-            seed: seed);
+            seed: seed,
+            random: random);
         if (hostname is not null)
         {
             URLBuilder.hostname = hostname;
@@ -79,12 +81,12 @@ public sealed class PresentationScreen : IServerClient, IDisposable
     }
 
     /// <summary>Opens the match screen on <paramref name="match"/> through the carrier, as the home screen does.</summary>
-    public PresentationScreen Open(Match match, bool practise = false, bool tutorial = false)
+    public PresentationScreen Open(Match match, bool practice = false, bool tutorial = false)
     {
         Engine.MakeCurrent();
         var carrier = SelectedMatch.FindOrCreate();
         carrier.selectedMatch = match;
-        carrier.practise = practise;
+        carrier.practise = practice;
         carrier.tutorial = tutorial;
         Host.Load(SceneNames.Game);
         return this;

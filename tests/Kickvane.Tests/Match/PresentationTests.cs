@@ -66,7 +66,7 @@ public class PresentationTests
         // The player won the ball back at 2 with a full meter.
         using var screen = new PresentationScreen().SignIn(new UserBuilder(Me).WithXp(xp).Build());
         var match = Practice(new UserBuilder(Me).WithXp(xp).Build()).Power(Match.MAX_POWER, 0).Event(Computer, 2, choice: 1, tackle: 1, changed: true).Build();
-        screen.Open(match, practise: true);
+        screen.Open(match, practice: true);
         screen.UntilChoices();
         Assert.Equal("Powerups · 3", screen.Host.TextOf("PowerupsButton"));
 
@@ -136,7 +136,7 @@ public class PresentationTests
         {
             builder.Event(Computer, p, choice: p % 3);
         }
-        screen.Open(builder.Build(), practise: true);
+        screen.Open(builder.Build(), practice: true);
 
         screen.Host.StepUntil(() => screen.Host.TryFind<UiElement>("ReplayTag") is not null, 300, "the replay");
         var c = screen.Controller;
@@ -169,23 +169,23 @@ public class PresentationTests
     [Theory]
     [MemberData(nameof(FullTimeCases))]
     public void The_full_time_view_shows_the_result_the_experience_earned_both_levels_and_the_powerup_unlocked(
-        bool practise, int goalsFor, int goalsAgainst, int xp, string result, string xpLine, string before, string after, int unlocked)
+        bool practice, int goalsFor, int goalsAgainst, int xp, string result, string xpLine, string before, string after, int unlocked)
     {
         var me = new UserBuilder(Me).Named("Alice", "Ng").WithXp(xp).Build();
         using var screen = new PresentationScreen().SignIn(me);
-        var builder = practise ? Practice(me) : new MatchBuilder();
+        var builder = practice ? Practice(me) : new MatchBuilder();
         var match = builder.Score(goalsFor, goalsAgainst).Status("Complete").Event(Me, 2, tackle: 2, ordering: 31).Build();
         match.user1 = me;
-        screen.Open(match, practise);
+        screen.Open(match, practice);
 
         screen.Host.StepUntil(() => screen.AtFullTime, 400, "the full-time view");
         screen.Host.Step(120);
         Assert.Equal((result, xpLine, before, after), (screen.Host.TextOf("ResultTitle"), screen.Host.TextOf("XpEarned"), screen.Host.TextOf("LevelBeforeLabel"), screen.Host.TextOf("LevelAfterLabel")));
         Assert.Equal($"{goalsFor} - {goalsAgainst}", screen.Host.TextOf("Scoreboard"));
-        Assert.Equal(("A.Ng", practise ? "P2" : "P.Num"), (screen.Host.TextOf("User1Name"), screen.Host.TextOf("User2Name")));
+        Assert.Equal(("A.Ng", practice ? "P2" : "P.Num"), (screen.Host.TextOf("User1Name"), screen.Host.TextOf("User2Name")));
         Assert.Equal(unlocked == 0 ? [] : [$"PowerupObject{unlocked}"], PowerupManager.powerups.Select(p => $"PowerupObject{p.id}").Where(n => screen.Host.TryFind<UiElement>(n) is not null));
-        Assert.Equal(practise ? "Play again" : "Rematch", screen.Host.TextOf("RematchButton"));
-        Assert.Equal(!practise, screen.Host.TryFind<Button>("AddFriendButton") is not null);
+        Assert.Equal(practice ? "Play again" : "Rematch", screen.Host.TextOf("RematchButton"));
+        Assert.Equal(!practice, screen.Host.TryFind<Button>("AddFriendButton") is not null);
         Assert.Equal(["Advert Complete"], screen.Presenter.MatchMachine.ReceivedEvents.Where(e => e.StartsWith("Advert")));
     }
 
@@ -194,7 +194,7 @@ public class PresentationTests
     {
         using var screen = new PresentationScreen().SignIn(UserBuilder.Player(Me));
         var finished = Practice(UserBuilder.Player(Me)).Score(1, 0).Status("Complete").Event(Me, 6, tackle: 0, ordering: 31).Build();
-        screen.Open(finished, practise: true);
+        screen.Open(finished, practice: true);
         screen.Host.StepUntil(() => screen.AtFullTime, 400, "the full-time view");
 
         screen.Host.Tap("RematchButton");

@@ -14,10 +14,10 @@ public sealed class HeadlessHost : IDisposable
 {
     public const float FrameTime = 1f / 60f;
 
-    public HeadlessHost(Action<GameEngine>? configure = null, IKeyValueStore? store = null, int seed = 1, GameEngineOptions? options = null)
+    public HeadlessHost(Action<GameEngine>? configure = null, IKeyValueStore? store = null, int seed = 1, GameEngineOptions? options = null, IRandomSource? random = null)
     {
         Store = store ?? new HeadlessMemoryStore();
-        Engine = new GameEngine(Store, new SeededRandomSource(seed), options);
+        Engine = new GameEngine(Store, random ?? new SeededRandomSource(seed), options);
         Engine.UnhandledError += Errors.Add;
         Engine.MakeCurrent();
         configure?.Invoke(Engine);

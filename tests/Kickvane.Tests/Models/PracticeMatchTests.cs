@@ -3,7 +3,7 @@ using Kickvane.Tests.TestSupport;
 
 namespace Kickvane.Tests.Models;
 
-public class PractiseMatchTests
+public class PracticeMatchTests
 {
     private const int Me = 5;
 

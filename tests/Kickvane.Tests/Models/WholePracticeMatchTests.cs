@@ -8,7 +8,7 @@ namespace Kickvane.Tests.Models;
 /// Plays practice matches from kick-off to full time with a seeded random player who picks every
 /// choice and, now and then, an available powerup, and checks after every move what must always hold.
 /// </summary>
-public class WholePractiseMatchTests
+public class WholePracticeMatchTests
 {
     private const int Me = 41;
     private const int MoveBudget = 5000;
