@@ -59,6 +59,8 @@ public static class LoadRun
         var postgres = Environment.GetEnvironmentVariable(PostgresVariable);
         var only = new List<string>();
         var floodRounds = 3;
+        // Another build of the game server to measure, such as an older one, instead of the one built with this.
+        string? serverDll = null;
         for (var i = 0; i < args.Length; i++)
         {
             if (args[i] == "--postgres" && i + 1 < args.Length)
@@ -68,6 +70,10 @@ public static class LoadRun
             else if (args[i] == "--flood-rounds" && i + 1 < args.Length)
             {
                 floodRounds = int.Parse(args[++i], CultureInfo.InvariantCulture);
+            }
+            else if (args[i] == "--server" && i + 1 < args.Length)
+            {
+                serverDll = Path.GetFullPath(args[++i]);
             }
             else if (args[i] is "sqlite" or "flood" or "postgres1" or "postgres2")
             {
@@ -80,11 +86,12 @@ public static class LoadRun
         }
         bool Wanted(string setup) => only.Count == 0 || only.Contains(setup);
 
+        Console.WriteLine($"game server: {serverDll ?? typeof(KickvaneServer).Assembly.Location}");
         var results = new List<SetupResult>();
         var skipped = new List<string>();
         if (Wanted("sqlite"))
         {
-            results.Add(await RunSetupAsync("SQLite, 1 process", players, 1, null));
+            results.Add(await RunSetupAsync("SQLite, 1 process", players, 1, null, serverDll));
         }
         // The SQLite game load with no flood, while one client floods sign-in with wrong passwords from one
         // address, then from many; in rounds one after the other, so that whatever else the machine is doing
@@ -92,9 +99,9 @@ public static class LoadRun
         var floods = new List<(SetupResult Calm, SetupResult One, SetupResult Many)>();
         for (var round = 1; Wanted("flood") && round <= floodRounds; round++)
         {
-            var calm = await RunSetupAsync($"SQLite, 1 process, round {round}, no flood", players, 1, null, gameLoadOnly: true);
-            var one = await RunSetupAsync($"SQLite, 1 process, round {round}, sign-in flood from 1 address", players, 1, null, floodAddresses: 1);
-            var many = await RunSetupAsync($"SQLite, 1 process, round {round}, sign-in flood from 200 addresses", players, 1, null, floodAddresses: 200);
+            var calm = await RunSetupAsync($"SQLite, 1 process, round {round}, no flood", players, 1, null, serverDll, gameLoadOnly: true);
+            var one = await RunSetupAsync($"SQLite, 1 process, round {round}, sign-in flood from 1 address", players, 1, null, serverDll, floodAddresses: 1);
+            var many = await RunSetupAsync($"SQLite, 1 process, round {round}, sign-in flood from 200 addresses", players, 1, null, serverDll, floodAddresses: 200);
             floods.Add((calm, one, many));
             results.AddRange([calm, one, many]);
         }
@@ -106,11 +113,11 @@ public static class LoadRun
         {
             if (Wanted("postgres1"))
             {
-                results.Add(await RunSetupAsync("PostgreSQL, 1 process", players, 1, postgres));
+                results.Add(await RunSetupAsync("PostgreSQL, 1 process", players, 1, postgres, serverDll));
             }
             if (Wanted("postgres2"))
             {
-                results.Add(await RunSetupAsync("PostgreSQL, 2 processes", players, 2, postgres));
+                results.Add(await RunSetupAsync("PostgreSQL, 2 processes", players, 2, postgres, serverDll));
             }
         }
 
@@ -176,7 +183,7 @@ public static class LoadRun
     /// ceilings, and stops them. A setup with a sign-in flood measures the game load only, with the flood running,
     /// and so does the calm run it is held against.
     /// </summary>
-    private static async Task<SetupResult> RunSetupAsync(string name, int playerCount, int processes, string? postgres, int floodAddresses = 0, bool gameLoadOnly = false)
+    private static async Task<SetupResult> RunSetupAsync(string name, int playerCount, int processes, string? postgres, string? serverDll, int floodAddresses = 0, bool gameLoadOnly = false)
     {
         Console.WriteLine();
         Console.WriteLine($"== {name}");
@@ -202,7 +209,7 @@ public static class LoadRun
         var servers = new List<ServerProcess>();
         try
         {
-            servers.AddRange(await Task.WhenAll(Enumerable.Range(0, processes).Select(_ => ServerProcess.StartAsync(settings, TimeSpan.FromSeconds(90)))));
+            servers.AddRange(await Task.WhenAll(Enumerable.Range(0, processes).Select(_ => ServerProcess.StartAsync(settings, TimeSpan.FromSeconds(90), serverDll))));
             Console.WriteLine($"servers on {string.Join(", ", servers.Select(s => s.BaseUrl))} ({(database is null ? "SQLite in " + folder : "PostgreSQL database " + database.Name)})");
             using var budget = new CancellationTokenSource(TimeBudget);
             var client = new LoadClient([.. servers.Select(s => s.BaseUrl)], budget.Token);
