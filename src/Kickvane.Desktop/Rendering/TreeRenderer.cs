@@ -23,7 +23,7 @@ internal sealed class TreeRenderer : IDisposable
     private readonly FontSet fonts;
     private readonly TextureCache textures = new();
     private readonly Stack<Rectangle> clips = new();
-    private readonly ShapeMeshes meshes = new();
+    private readonly ShapeMeshes meshes;
     private readonly List<PlacedLine> placedLines = new();
     private RenderTexture2D world;
     private Button? hoveredButton;
@@ -34,6 +34,7 @@ internal sealed class TreeRenderer : IDisposable
     {
         this.engine = engine;
         this.fonts = fonts;
+        meshes = new ShapeMeshes(textures);
     }
 
     /// <summary>Canvas units to window pixels.</summary>
