@@ -109,7 +109,8 @@ public static class HomeRun
         var fonts = new FontSet(Path.Combine(AppContext.BaseDirectory, "fonts"));
         engine.TextMeasurer = fonts;
         var renderer = new TreeRenderer(engine, fonts);
-        var meshes = new ShapeMeshes();
+        using var shirtTextures = new TextureCache();
+        var meshes = new ShapeMeshes(shirtTextures);
         try
         {
             renderer.Fit(width, height);
