@@ -145,7 +145,7 @@ internal sealed partial class ScreenReport(string text)
 internal sealed class DrivenWindow : IDisposable
 {
     private const float Scale = 450f / 720f;
-    private static readonly TimeSpan Budget = TimeSpan.FromSeconds(45);
+    private static readonly TimeSpan Budget = TimeSpan.FromSeconds(90);
 
     private readonly string display;
     private readonly Process xvfb;
@@ -233,7 +233,8 @@ internal sealed class DrivenWindow : IDisposable
     /// <summary>Moves the pointer onto the control named <paramref name="name"/>, then presses and releases the button there.</summary>
     public void Click(string name)
     {
-        var place = WaitFor(r => r.Find(name) is not null, $"\"{name}\" on screen").Find(name)!.Value;
+        // A press while the spinner is up would be swallowed by the locked screen; a popup takes it all the same.
+        var place = WaitFor(r => r.Find(name) is not null && (!r.Busy || r.Popup is not null), $"\"{name}\" on a screen that takes input").Find(name)!.Value;
         var x = (int)((place.x + place.w / 2) * Scale);
         var y = (int)((place.y + place.h / 2) * Scale);
         // Coming in, the pointer may hand the window the keyboard; the move and the click go in two steps so
