@@ -5,7 +5,7 @@ using Kickvane.Tests.TestSupport;
 using static Kickvane.Tests.TestSupport.ServerPlayers;
 using MatchType = com.vastmere.kickvane.models.MatchType;
 
-namespace Kickvane.Tests.Services;
+namespace Kickvane.Tests.Services.Push;
 
 /// <summary>Devices on the real game server with the live push layer, a home-like screen with its notification centre, and the window notices.</summary>
 public sealed class LivePushMessagingTests : IClassFixture<ReferenceServer>
