@@ -142,14 +142,15 @@ public sealed class HomeController : ScreenController
             {
                 if (reply.responseCode == RequestBuilder.RESPONSE_OK)
                 {
-                    Draw(reply);
+                    ShowHome(reply);
                 }
                 ReleaseScreen();
             },
             _ => ReleaseScreen());
     }
 
-    private void Draw(HomeResponse reply)
+    /// <summary>Draws a good home reply: suggestions or not, friends, the five lists, and the player again.</summary>
+    public void ShowHome(HomeResponse reply)
     {
         LastHome = reply;
         var lists = reply.match_lists ?? new MatchList();
