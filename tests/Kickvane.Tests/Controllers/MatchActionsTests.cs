@@ -205,8 +205,11 @@ public class MatchActionsTests : IClassFixture<ReferenceServer>
         Assert.Empty(app.Host.Popups());
 
         Run(app, controller, action, match);
-        var alert = app.WaitForPopup();
-        Assert.Equal(title.Contains('.') ? Text(title) : title, alert.titleText.Value);
+        // The list's own refreshes fail here too, and their alerts may come before or after the action's.
+        var expected = title.Contains('.') ? Text(title) : title;
+        app.Until(() => app.Host.Popups().Any(p => p.titleText.Value == expected), $"the \"{expected}\" alert");
+        app.Host.SettlePopups();
+        var alert = app.Host.Popups().Last(p => p.titleText.Value == expected);
         Assert.Equal(reason == "" ? "You can only send one poke every 2 hours" : Text(reason) + "\n", alert.bodyText.Value);
         app.WaitUntilIdle();
         Assert.True(screen.Screen.canvasGroup!.Interactable);
