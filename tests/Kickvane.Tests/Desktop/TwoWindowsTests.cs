@@ -165,7 +165,7 @@ internal sealed class DrivenWindow : IDisposable
         Until(() => Tool(false, "getdisplaygeometry") is not null, "Xvfb to come up");
 
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Kickvane.Desktop.dll"), "--window", "450x800", "--ui-report", reportFile, "--scene", "Login" })
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Kickvane.Desktop.dll"), "--window", "450x800", "--ui-report", reportFile })
         {
             psi.ArgumentList.Add(a);
         }
@@ -200,6 +200,8 @@ internal sealed class DrivenWindow : IDisposable
     /// <summary>From the entry screen to home as a guest; returns the name the game gave him.</summary>
     public string SignInAsGuest()
     {
+        WaitFor(r => r.Scene == "LoginFacebook" && r.Find("SkipButton") is not null && !r.Busy, "the entry screen");
+        Click("SkipButton");
         WaitFor(r => r.Scene == "Login" && !r.Busy, "the sign-in screen");
         Click("GuestButton");
         var home = WaitFor(r => r.Scene == "Home" && !r.Busy && r.TextOf("Username") is { Length: > 0 }, "the home screen");
