@@ -5,6 +5,16 @@ if (args is ["frame", .. var frameArgs])
     return Kickvane.Benchmarks.Frame.FrameRun.Run(frameArgs);
 }
 
+if (args is ["startup", .. var startupArgs])
+{
+    return Kickvane.Benchmarks.Startup.StartupRun.Run(startupArgs);
+}
+
+if (args is ["startup-bare", .. var bareArgs])
+{
+    return Kickvane.Benchmarks.Startup.StartupRun.Bare(bareArgs);
+}
+
 if (args is ["ceiling", .. var ceilingArgs])
 {
     return await Kickvane.Benchmarks.Load.CeilingServer.RunAsync(ceilingArgs);

@@ -27,6 +27,7 @@ public static class DesktopApp
 
     public static int Run(string[] args)
     {
+        var startup = new StartupReport();
         DesktopSettings settings;
         LaunchOptions launch;
         try
@@ -55,10 +56,15 @@ public static class DesktopApp
         KickvaneApp.Configure(engine);
         engine.Services.Set<IAnalyticsSink>(JsonLinesAnalyticsSink.InFolder(dataFolder));
         engine.Services.Set<ISystemLauncher>(new SystemLauncher());
+        using var push = new LivePushMessaging(engine);
+        engine.Services.Set<IPushMessaging>(push);
+        engine.Services.Set<IDesktopNotifier>(NotifySend.Find());
+        PushNotices.Install(engine);
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
         Raylib.InitWindow(launch.Width, launch.Height, "Kickvane");
+        startup.WindowShown();
         Raylib.SetWindowMinSize(180, 320);
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(60);
@@ -113,6 +119,10 @@ public static class DesktopApp
                 Raylib.BeginDrawing();
                 renderer.Draw();
                 frames++;
+                if (engine.PendingSceneLoad is null)
+                {
+                    startup.Interactive();
+                }
                 if (launch.ScreenshotPath is { } screenshot && frames >= launch.ScreenshotFrames)
                 {
                     exitCode = Capture(screenshot) ? 0 : 1;
@@ -124,6 +134,10 @@ public static class DesktopApp
         }
         finally
         {
+            if (launch.StartupReportPath is { } report)
+            {
+                startup.Write(report);
+            }
             renderer.Dispose();
             fonts.Dispose();
             audio?.Dispose();

@@ -63,7 +63,12 @@ public static class KickvaneServer
     {
         OwnerOnly.Folder(options.DataFolder);
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
-        builder.WebHost.UseKestrelHttpsConfiguration();
+        // TLS is loaded only for https addresses: the game's own server on loopback speaks plain http and starts
+        // lighter without it.
+        if (options.Port is null && options.Urls.Contains("https://", StringComparison.OrdinalIgnoreCase))
+        {
+            builder.WebHost.UseKestrelHttpsConfiguration();
+        }
         // Settings arrive through ServerOptions only; a host's own appsettings.json beside the binary is not ours.
         builder.Configuration.Sources.Clear();
 

@@ -95,6 +95,8 @@ public sealed class LocalGameServer : IAsyncDisposable
                 DataFolder = Path.Combine(dataFolder, "server"),
                 DatabasePath = Path.Combine(dataFolder, DatabaseFileName),
                 ConsoleLogLevel = LogLevel.Warning,
+                // A machine of its own has no real social network to sign in with; the stand-in serves instead.
+                SocialStandIn = true,
             };
             server = await KickvaneServer.StartAsync(options, cancellationToken);
             WriteAddress(addressPath, server.BaseUrl);

@@ -29,6 +29,9 @@ public sealed record LaunchOptions
     public int ScreenshotFrames { get; init; } = DefaultScreenshotFrames;
     public bool Practice { get; init; }
 
+    /// <summary>Where to write the start-up times and peak memory at exit (<c>--startup-report FILE</c>).</summary>
+    public string? StartupReportPath { get; init; }
+
     /// <summary>The moment of a practice match to stage (<c>--practice --demo NAME</c>).</summary>
     public string? MatchStage { get; init; }
 
@@ -50,6 +53,16 @@ public sealed record LaunchOptions
                 return null;
             }
             options = options with { ScreenshotPath = path };
+        }
+        if (settings.HasFlag("startup-report"))
+        {
+            var path = settings.Flags["startup-report"];
+            if (string.IsNullOrWhiteSpace(path))
+            {
+                error = "--startup-report needs the path of the JSON file to write.";
+                return null;
+            }
+            options = options with { StartupReportPath = path };
         }
         if (settings.HasFlag("frames"))
         {

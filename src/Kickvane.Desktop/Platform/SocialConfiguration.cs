@@ -8,13 +8,10 @@ public static class SocialConfiguration
 {
     public const string StandInAppId = "kickvane-desktop";
 
-    // The embedded server does not serve the stand-in network yet.
-    private const bool StandInReady = false;
-
     public static SocialSettings FromSettings(DesktopSettings settings, string gameServer, bool localServer)
     {
         var defaults = new SocialSettings();
-        var provider = (settings["social_network"] ?? (localServer && StandInReady ? SocialSettings.StandIn : SocialSettings.None)).Trim().ToLowerInvariant();
+        var provider = (settings["social_network"] ?? (localServer ? SocialSettings.StandIn : SocialSettings.None)).Trim().ToLowerInvariant();
         var standIn = provider == SocialSettings.StandIn;
         return new SocialSettings
         {

@@ -27,8 +27,8 @@ internal sealed class FontSet : ITextMeasurer, IDisposable
     {
         regularPath = Path.Combine(folder, "DejaVuSans.ttf");
         boldPath = Path.Combine(folder, "DejaVuSans-Bold.ttf");
-        measureRegular = Get(false, MeasureSize);
-        measureBold = Get(true, MeasureSize);
+        measureRegular = LoadForMeasuring(regularPath);
+        measureBold = LoadForMeasuring(boldPath);
     }
 
     /// <summary>The font for text <paramref name="pixelSize"/> pixels high.</summary>
@@ -54,6 +54,8 @@ internal sealed class FontSet : ITextMeasurer, IDisposable
             Raylib.UnloadFont(f);
         }
         fonts.Clear();
+        Raylib.UnloadFont(measureRegular);
+        Raylib.UnloadFont(measureBold);
     }
 
     private Font Get(bool bold, int size)
@@ -61,29 +63,47 @@ internal sealed class FontSet : ITextMeasurer, IDisposable
         var key = (bold, size);
         if (fonts.TryGetValue(key, out var font))
         {
-            if (size != MeasureSize)
-            {
-                recent.Remove(key);
-                recent.AddFirst(key);
-            }
+            recent.Remove(key);
+            recent.AddFirst(key);
             return font;
         }
         font = Raylib.LoadFontEx(bold ? boldPath : regularPath, size, Codepoints, Codepoints.Length);
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+        DropGlyphImages(font);
         fonts[key] = font;
-        if (size != MeasureSize)
+        recent.AddFirst(key);
+        if (recent.Count > MaxCachedSizes)
         {
-            recent.AddFirst(key);
-            if (recent.Count > MaxCachedSizes)
-            {
-                // A window dragged through many sizes would otherwise keep every raster.
-                var old = recent.Last!.Value;
-                recent.RemoveLast();
-                Raylib.UnloadFont(fonts[old]);
-                fonts.Remove(old);
-            }
+            // A window dragged through many sizes would otherwise keep every raster.
+            var old = recent.Last!.Value;
+            recent.RemoveLast();
+            Raylib.UnloadFont(fonts[old]);
+            fonts.Remove(old);
         }
         return font;
+    }
+
+    /// <summary>The reference size's metrics, without its atlas: measuring reads only the advances and boxes.</summary>
+    private static Font LoadForMeasuring(string path)
+    {
+        var font = Raylib.LoadFontEx(path, MeasureSize, Codepoints, Codepoints.Length);
+        DropGlyphImages(font);
+        Raylib.UnloadTexture(font.Texture);
+        font.Texture = default;
+        return font;
+    }
+
+    /// <summary>
+    /// Each glyph's own picture stays in memory after the atlas is made from them, and nothing draws or measures
+    /// from it again (drawing reads the atlas, measuring the advances): some megabytes a font, let go here.
+    /// </summary>
+    private static unsafe void DropGlyphImages(Font font)
+    {
+        for (var i = 0; i < font.GlyphCount; i++)
+        {
+            Raylib.UnloadImage(font.Glyphs[i].Image);
+            font.Glyphs[i].Image = default;
+        }
     }
 
     private static int[] BuildCodepoints()

@@ -11,13 +11,8 @@ public static class AccountScene
     public static void Build(Scene scene)
     {
         var controller = new AccountController();
-        var oldPassword = ScreenParts.Password("OldPasswordInput", Localized.GetString("account.password.old"));
-        var newPassword = ScreenParts.Password("PasswordInput", Localized.GetString("account.password.new"));
-        var confirmPassword = ScreenParts.Password("ConfirmPasswordInput", Localized.GetString("account.password.confirm"));
+        var oldPassword = Form.PasswordField("OldPasswordInput", Localized.GetString("account.password.old"), out controller.old_password);
         controller.oldPasswordField = oldPassword;
-        controller.old_password = oldPassword.Input;
-        controller.password = newPassword.Input;
-        controller.confirm_password = confirmPassword.Input;
 
         var group = new ControlGroup
         {
@@ -80,8 +75,8 @@ public static class AccountScene
                             },
                             oldPassword,
                             controller.separator = new Image { Name = "Separator", LayoutHeight = 2, Colour = Theme.Panel, RaycastTarget = false },
-                            newPassword,
-                            confirmPassword,
+                            Form.PasswordField("PasswordInput", Localized.GetString("account.password.new"), out controller.password),
+                            Form.PasswordField("ConfirmPasswordInput", Localized.GetString("account.password.confirm"), out controller.confirm_password),
                             controller.passwordButton = Form.MainButton("UpdatePasswordButton", Localized.GetString("account.password.change"), controller.UpdatePasswordPressed)),
                     },
                 },

@@ -16,7 +16,7 @@ public static class LoginScene
                 Form.Card(
                     Form.CardHeight(Form.FieldHeight, Form.FieldHeight, Theme.ButtonHeight, Theme.ButtonHeight),
                     controller.emailInput = Form.Field("EmailInput", Localized.GetString("signin.email")),
-                    controller.passwordInput = Form.Field("PasswordInput", Localized.GetString("signin.password"), password: true),
+                    Form.PasswordField("PasswordInput", Localized.GetString("signin.password"), out controller.passwordInput),
                     Form.MainButton("LoginButton", Localized.GetString("signin.login.button"), controller.LoginPressed),
                     Form.SecondButton("GuestButton", Localized.GetString("signin.login.guest"), controller.LoginAsGuest)),
                 Form.Links(

@@ -18,8 +18,8 @@ public static class RegisterScene
                     controller.emailInput = Form.Field("EmailInput", Localized.GetString("signin.email")),
                     controller.firstNameInput = Form.Field("FirstNameInput", Localized.GetString("signin.register.firstname")),
                     controller.lastNameInput = Form.Field("LastNameInput", Localized.GetString("signin.register.lastname")),
-                    controller.passwordInput = Form.Field("PasswordInput", Localized.GetString("signin.password"), password: true),
-                    controller.confirmPasswordInput = Form.Field("ConfirmPasswordInput", Localized.GetString("signin.register.confirm"), password: true),
+                    Form.PasswordField("PasswordInput", Localized.GetString("signin.password"), out controller.passwordInput),
+                    Form.PasswordField("ConfirmPasswordInput", Localized.GetString("signin.register.confirm"), out controller.confirmPasswordInput),
                     Form.MainButton("RegisterButton", Localized.GetString("signin.register.button"), controller.RegisterPressed)),
                 Form.Links(
                     1000,

@@ -74,6 +74,19 @@ public static class Form
         FontSize = 30,
     };
 
+    /// <summary>A password field styled as the others, with a control that shows the letters; <paramref name="input"/> is its input.</summary>
+    public static PasswordBox PasswordField(string name, string placeholder, out TextInput input)
+    {
+        var box = new PasswordBox(name) { LayoutHeight = FieldHeight };
+        input = box.Input;
+        input.Placeholder = placeholder;
+        input.Colour = Theme.Panel;
+        input.CornerRadius = 18;
+        input.TextColour = Theme.Ink;
+        input.FontSize = 30;
+        return box;
+    }
+
     /// <summary>The form's main action: Enter presses it.</summary>
     public static Button MainButton(string name, string label, Action click) => new()
     {

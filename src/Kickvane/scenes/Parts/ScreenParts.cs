@@ -47,19 +47,6 @@ public static class ScreenParts
         OnClick = { click },
     };
 
-    /// <summary>A password field styled as the forms' fields, its input named <paramref name="name"/>.</summary>
-    public static PasswordBox Password(string name, string placeholder)
-    {
-        var box = new PasswordBox(name) { LayoutHeight = Form.FieldHeight };
-        var input = box.Input;
-        input.Placeholder = placeholder;
-        input.Colour = Theme.Panel;
-        input.CornerRadius = 18;
-        input.TextColour = Theme.Ink;
-        input.FontSize = 30;
-        return box;
-    }
-
     /// <summary>A small caption over a field.</summary>
     public static Text Caption(string name, string text) => new()
     {

@@ -110,15 +110,12 @@ public sealed class BrowserSocialNetwork : ISocialNetwork, IDisposable
 
     public void GraphQuery(string path, string method, IReadOnlyDictionary<string, string> parameters, Action<IReadOnlyDictionary<string, object?>?> onAnswer)
     {
-        var engine = GameEngine.Current;
-        var scope = engine.ActiveScene;
         var token = IsLoggedIn ? CurrentAccessToken!.Token : null;
         var url = settings.ResolvedGraphUrl + path.TrimStart('/') + (parameters.Count > 0 ? "?" + Query(new(parameters)) : "");
-        Task.Run(async () =>
-        {
-            var answer = token is null ? null : await GraphAsync(method, url, token, CancellationToken.None);
-            MainThread.Post(engine, scope, () => onAnswer(answer));
-        });
+        var answer = token is null
+            ? Task.FromResult<IReadOnlyDictionary<string, object?>?>(null)
+            : Task.Run(() => GraphAsync(method, url, token, CancellationToken.None));
+        MainThread.WhenDone(answer, onAnswer);
     }
 
     public void AppInvite(string appLinkUrl, string previewImageUrl, Action<AppInviteResult> onClosed)
@@ -145,28 +142,17 @@ public sealed class BrowserSocialNetwork : ISocialNetwork, IDisposable
     }
 
     /// <summary>
-    /// Opens <paramref name="page"/> in the browser and waits off the main thread for its redirect. The outcome
-    /// is applied on the main thread whatever scene is showing then; the callback it gives back runs only while
-    /// the scene that asked is still loaded. A dialog opened while another waits ends the older one.
+    /// Opens <paramref name="page"/> in the browser and waits off the main thread for its redirect; the outcome
+    /// is applied in the frame that sees it, while the scene that asked is still loaded. A dialog opened while
+    /// another waits ends the older one.
     /// </summary>
     private void RunDialog<T>(Func<string, string> page, string state,
         Func<IReadOnlyDictionary<string, string>, string, CancellationToken, Task<T>> onRedirect,
         Func<string, T> onFailure, Func<T, Action> apply)
     {
-        var engine = GameEngine.Current;
-        var scope = engine.ActiveScene;
         dialog?.Cancel();
         var cancel = new CancellationTokenSource(DialogBudget);
         dialog = cancel;
-
-        void Finish(T outcome) => MainThread.Post(engine, null, () =>
-        {
-            var then = apply(outcome);
-            if (scope.IsLoaded)
-            {
-                then();
-            }
-        });
 
         LoopbackRedirect redirect;
         try
@@ -176,30 +162,30 @@ public sealed class BrowserSocialNetwork : ISocialNetwork, IDisposable
         }
         catch (Exception e) when (e is InvalidOperationException or System.Net.Sockets.SocketException or UriFormatException or System.ComponentModel.Win32Exception)
         {
-            Finish(onFailure("The browser could not be opened: " + e.Message));
+            var failure = onFailure("The browser could not be opened: " + e.Message);
+            MainThread.Later(() => apply(failure)());
             return;
         }
-        Task.Run(async () =>
+        var outcome = Task.Run(async () =>
         {
-            T outcome;
             using (redirect)
             {
                 try
                 {
                     var query = await redirect.WaitAsync(state, cancel.Token);
-                    outcome = await onRedirect(query, redirect.RedirectUri, cancel.Token);
+                    return await onRedirect(query, redirect.RedirectUri, cancel.Token);
                 }
                 catch (OperationCanceledException)
                 {
-                    outcome = onFailure("The dialog was not finished in time, or another took its place.");
+                    return onFailure("The dialog was not finished in time, or another took its place.");
                 }
                 catch (Exception e) when (e is HttpRequestException or IOException or System.Net.Sockets.SocketException)
                 {
-                    outcome = onFailure(e.Message);
+                    return onFailure(e.Message);
                 }
             }
-            Finish(outcome);
         });
+        MainThread.WhenDone(outcome, result => apply(result)());
     }
 
     private async Task<SocialAccessToken?> ExchangeAsync(string code, string verifier, string redirectUri, CancellationToken cancel)
