@@ -76,6 +76,8 @@ public sealed class Flutter(Vector3 velocity, float life) : Component
     private Vector3 velocity = velocity;
     private float age;
 
+    public override bool Animating => true;
+
     protected override void Animate(float deltaTime)
     {
         if (GameObject is not Node3D node)

@@ -104,6 +104,27 @@ public class PresentationStoryTests
         Assert.Equal(["Block left", "Block centre", "Block right"], captions[5]);
     }
 
+    [Fact]
+    public void The_screen_is_still_while_it_waits_for_a_move_and_moves_while_the_move_plays()
+    {
+        using var screen = new PresentationScreen().SignIn(new UserBuilder(7).Named("Alice", "Ng").Build());
+        screen.OpenPractice(tutorial: false);
+        screen.Host.StepUntil(() => screen.ChoicesOnOffer, 1200, "the first choice");
+        // The camera and the players come to rest a moment after the choices appear.
+        screen.Host.StepUntil(() => !screen.Engine.IsAnimating, 240, "the pitch to come to rest");
+        screen.Host.Step(120);
+        Assert.False(screen.Engine.IsAnimating, "nothing should move while the player thinks");
+
+        screen.Host.Tap("Choice0");
+        var moving = 0;
+        for (var i = 0; i < 60; i++)
+        {
+            screen.Host.Step();
+            moving += screen.Engine.IsAnimating ? 1 : 0;
+        }
+        Assert.Equal(60, moving);
+    }
+
     public static TheoryData<string, string, bool> Openings => new()
     {
         { "finished", "Full time", false },
