@@ -798,7 +798,7 @@ public sealed class MatchPresenter : Component
     {
         var attacking = controller.IsAttack();
         var power = attacking ? controller.GetUserPower() : controller.GetUserPowerDefend();
-        hud.Power(power, attacking, controller.GetPowerupName(armed), armed == PowerupType.None ? PowerupMenu.PlayableCount(controller) : 0);
+        hud.Power(power, attacking, controller.GetPowerupName(armed), armed == PowerupType.None ? PowerupMenu.PlayableCount(controller) : 0, controller.IsPractise());
     }
 
     /// <summary>Dresses the current player's side and the opponent's by the coordinator's kit rules.</summary>
