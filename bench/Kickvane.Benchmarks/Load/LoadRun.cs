@@ -24,8 +24,9 @@ namespace Kickvane.Benchmarks.Load;
 /// them. Each pair first plays one match unmeasured (start-up and JIT), then <see cref="MeasuredRounds"/>
 /// matches one after the other, timed. Then, on the same servers and database, the same clients call home
 /// alone, and a ceiling process of its own answers a bare endpoint and an endpoint that runs one Dapper query
-/// by primary key, so every figure of a setup comes from one run on one machine. Every loop is bounded in
-/// requests and in time.
+/// by primary key, so every figure of a setup comes from one run on one machine. The flood setups play the
+/// SQLite setup again while one client sends wrong passwords to sign-in as fast as it is answered. Every loop
+/// is bounded in requests and in time.
 /// </summary>
 public static class LoadRun
 {
@@ -44,20 +45,37 @@ public static class LoadRun
         public double CpuMs => ServerCpuMs + DatabaseCpuMs;
     }
 
-    private sealed record SetupResult(string Name, IReadOnlyList<Row> Rows, long Refusals, CpuUse Cpu, bool Sound);
+    private sealed record SetupResult(string Name, IReadOnlyList<Row> Rows, long Refusals, CpuUse Cpu, bool Sound, FloodReport? Flood = null)
+    {
+        public Row GameLoad => Rows.Single(r => r.Endpoint == GameLoadName);
+    }
+
+    /// <summary>How many parallel loops send wrong passwords during a flood, and from how many client addresses.</summary>
+    private const int FloodLoops = 32;
 
     public static async Task<int> RunAsync(string[] args)
     {
         var players = Players;
         var postgres = Environment.GetEnvironmentVariable(PostgresVariable);
         var only = new List<string>();
+        var floodRounds = 3;
+        // Another build of the game server to measure, such as an older one, instead of the one built with this.
+        string? serverDll = null;
         for (var i = 0; i < args.Length; i++)
         {
             if (args[i] == "--postgres" && i + 1 < args.Length)
             {
                 postgres = args[++i];
             }
-            else if (args[i] is "sqlite" or "postgres1" or "postgres2")
+            else if (args[i] == "--flood-rounds" && i + 1 < args.Length)
+            {
+                floodRounds = int.Parse(args[++i], CultureInfo.InvariantCulture);
+            }
+            else if (args[i] == "--server" && i + 1 < args.Length)
+            {
+                serverDll = Path.GetFullPath(args[++i]);
+            }
+            else if (args[i] is "sqlite" or "flood" or "postgres1" or "postgres2")
             {
                 only.Add(args[i]);
             }
@@ -68,11 +86,24 @@ public static class LoadRun
         }
         bool Wanted(string setup) => only.Count == 0 || only.Contains(setup);
 
+        Console.WriteLine($"game server: {serverDll ?? typeof(KickvaneServer).Assembly.Location}");
         var results = new List<SetupResult>();
         var skipped = new List<string>();
         if (Wanted("sqlite"))
         {
-            results.Add(await RunSetupAsync("SQLite, 1 process", players, 1, null));
+            results.Add(await RunSetupAsync("SQLite, 1 process", players, 1, null, serverDll));
+        }
+        // The SQLite game load with no flood, while one client floods sign-in with wrong passwords from one
+        // address, then from many; in rounds one after the other, so that whatever else the machine is doing
+        // weighs on the calm run and the flooded ones of a round alike.
+        var floods = new List<(SetupResult Calm, SetupResult One, SetupResult Many)>();
+        for (var round = 1; Wanted("flood") && round <= floodRounds; round++)
+        {
+            var calm = await RunSetupAsync($"SQLite, 1 process, round {round}, no flood", players, 1, null, serverDll, gameLoadOnly: true);
+            var one = await RunSetupAsync($"SQLite, 1 process, round {round}, sign-in flood from 1 address", players, 1, null, serverDll, floodAddresses: 1);
+            var many = await RunSetupAsync($"SQLite, 1 process, round {round}, sign-in flood from 200 addresses", players, 1, null, serverDll, floodAddresses: 200);
+            floods.Add((calm, one, many));
+            results.AddRange([calm, one, many]);
         }
         if (string.IsNullOrWhiteSpace(postgres))
         {
@@ -82,11 +113,11 @@ public static class LoadRun
         {
             if (Wanted("postgres1"))
             {
-                results.Add(await RunSetupAsync("PostgreSQL, 1 process", players, 1, postgres));
+                results.Add(await RunSetupAsync("PostgreSQL, 1 process", players, 1, postgres, serverDll));
             }
             if (Wanted("postgres2"))
             {
-                results.Add(await RunSetupAsync("PostgreSQL, 2 processes", players, 2, postgres));
+                results.Add(await RunSetupAsync("PostgreSQL, 2 processes", players, 2, postgres, serverDll));
             }
         }
 
@@ -97,11 +128,11 @@ public static class LoadRun
         Console.WriteLine("|---|---|---:|---:|---:|---:|---:|---:|");
         foreach (var r in results)
         {
-            var oneQuery = r.Rows.Single(x => x.Endpoint == OneQueryName);
+            var oneQuery = r.Rows.SingleOrDefault(x => x.Endpoint == OneQueryName);
             foreach (var row in r.Rows)
             {
                 var cpu = double.IsNaN(row.CpuMs) ? "(shared)" : $"{row.ServerCpuMs:F3} + {row.DatabaseCpuMs:F3} = {row.CpuMs:F3}";
-                var versus = double.IsNaN(row.CpuMs)
+                var versus = double.IsNaN(row.CpuMs) || oneQuery is null
                     ? ""
                     : $"{row.RequestsPerSecond / oneQuery.RequestsPerSecond:P0} of the rate, {row.CpuMs / oneQuery.CpuMs:F1}x the CPU";
                 Console.WriteLine($"| {r.Name} | {row.Endpoint} | {row.RequestsPerSecond:F0} | {row.P50:F2} | {row.P99:F2} | {row.Requests} | {cpu} | {versus} |");
@@ -118,14 +149,41 @@ public static class LoadRun
         {
             Console.WriteLine(line);
         }
+        if (floods.Count > 0)
+        {
+            Console.WriteLine();
+            Console.WriteLine("| round | sign-in flood | flood requests | hashed (400) | 429 per address | 429 failed sign-in delay | other | honest refusals | honest p99 ms | no flood p99 ms | ratio |");
+            Console.WriteLine("|---:|---|---:|---:|---:|---:|---:|---:|---:|---:|---:|");
+            for (var round = 0; round < floods.Count; round++)
+            {
+                var (calm, one, many) = floods[round];
+                foreach (var r in new[] { one, many })
+                {
+                    var f = r.Flood!;
+                    Console.WriteLine($"| {round + 1} | {f.Addresses} address{(f.Addresses == 1 ? "" : "es")}, {FloodLoops} loops | {f.Total} | {f.Hashed} | {f.PerAddress} | {f.Delayed} | {f.Other} | {r.Refusals} | {r.GameLoad.P99:F2} | {calm.GameLoad.P99:F2} | {r.GameLoad.P99 / calm.GameLoad.P99:F2}x |");
+                }
+            }
+            static double Median(IEnumerable<double> values)
+            {
+                var sorted = values.Order().ToArray();
+                return sorted.Length % 2 == 1 ? sorted[sorted.Length / 2] : (sorted[sorted.Length / 2 - 1] + sorted[sorted.Length / 2]) / 2;
+            }
+            Console.WriteLine();
+            Console.WriteLine($"median honest p99 against the round's calm run: flood from 1 address {Median(floods.Select(f => f.One.GameLoad.P99 / f.Calm.GameLoad.P99)):F2}x, from 200 addresses {Median(floods.Select(f => f.Many.GameLoad.P99 / f.Calm.GameLoad.P99)):F2}x");
+        }
         return results.All(r => r.Sound) ? 0 : 1;
     }
 
+    private const string GameLoadName = "game load (mixed)";
     private const string BareName = "bare endpoint";
     private const string OneQueryName = "one query by key";
 
-    /// <summary>Starts the servers of one setup, plays every match on them, checks the outcome, measures home and the ceilings, and stops them.</summary>
-    private static async Task<SetupResult> RunSetupAsync(string name, int playerCount, int processes, string? postgres)
+    /// <summary>
+    /// Starts the servers of one setup, plays every match on them, checks the outcome, measures home and the
+    /// ceilings, and stops them. A setup with a sign-in flood measures the game load only, with the flood running,
+    /// and so does the calm run it is held against.
+    /// </summary>
+    private static async Task<SetupResult> RunSetupAsync(string name, int playerCount, int processes, string? postgres, string? serverDll, int floodAddresses = 0, bool gameLoadOnly = false)
     {
         Console.WriteLine();
         Console.WriteLine($"== {name}");
@@ -137,6 +195,10 @@ public static class LoadRun
             ["Urls"] = "http://127.0.0.1:0",
             ["DataFolder"] = folder,
             ["LogToConsole"] = "false",
+            // Rate limiting stays on with its defaults, but every honest player comes from 127.0.0.1: room for
+            // 100 guests and their challenges from one address.
+            ["RateLimits:Guest:PerAddress"] = "1000",
+            ["RateLimits:Challenge:PerAddress"] = "1000",
         };
         if (database is not null)
         {
@@ -147,15 +209,26 @@ public static class LoadRun
         var servers = new List<ServerProcess>();
         try
         {
-            servers.AddRange(await Task.WhenAll(Enumerable.Range(0, processes).Select(_ => ServerProcess.StartAsync(settings, TimeSpan.FromSeconds(90)))));
+            servers.AddRange(await Task.WhenAll(Enumerable.Range(0, processes).Select(_ => ServerProcess.StartAsync(settings, TimeSpan.FromSeconds(90), serverDll))));
             Console.WriteLine($"servers on {string.Join(", ", servers.Select(s => s.BaseUrl))} ({(database is null ? "SQLite in " + folder : "PostgreSQL database " + database.Name)})");
             using var budget = new CancellationTokenSource(TimeBudget);
             var client = new LoadClient([.. servers.Select(s => s.BaseUrl)], budget.Token);
-            var (sound, cpu, players) = await PlayAsync(client, playerCount, () => CpuClock.Read(servers.Select(s => s.ProcessorTime), postmaster));
-            var rows = new List<Row> { ToRow("game load (mixed)", client.Stats, cpu) };
+            using var flood = floodAddresses > 0 ? await SignInFlood.PrepareAsync(servers[0].BaseUrl, floodAddresses, FloodLoops) : null;
+            var (sound, cpu, players) = await PlayAsync(client, playerCount, () => CpuClock.Read(servers.Select(s => s.ProcessorTime), postmaster), flood);
+            var rows = new List<Row> { ToRow(GameLoadName, client.Stats, cpu) };
             foreach (var (endpoint, count, p50, p99, _) in client.Stats.PerEndpoint())
             {
                 rows.Add(new Row("  " + endpoint + " (in the game load)", count / client.Stats.Elapsed.TotalSeconds, p50, p99, count, double.NaN, double.NaN));
+            }
+            var report = flood?.Report();
+            if (report is not null)
+            {
+                Console.WriteLine($"flood: {report.Total} sign-ins with wrong passwords from {report.Addresses} address(es): {report.Hashed} checked (400), {report.PerAddress} refused per address (429), {report.Delayed} held by the failed sign-in delay (429), {report.Other} other; the flooding process used {report.ClientCpu.TotalSeconds:F1} s of processor time");
+                return new SetupResult(name, rows, client.Stats.Refusals, cpu, sound, report);
+            }
+            if (gameLoadOnly)
+            {
+                return new SetupResult(name, rows, client.Stats.Refusals, cpu, sound);
             }
 
             rows.Add(await PhaseAsync("home alone", [.. servers.Select(s => s.BaseUrl)], playerCount,
@@ -223,7 +296,7 @@ public static class LoadRun
         return row;
     }
 
-    private static async Task<(bool Sound, CpuUse Cpu, List<LoadPlayer> Players)> PlayAsync(LoadClient client, int playerCount, Func<CpuClock> readCpu)
+    private static async Task<(bool Sound, CpuUse Cpu, List<LoadPlayer> Players)> PlayAsync(LoadClient client, int playerCount, Func<CpuClock> readCpu, SignInFlood.FloodProcess? flood = null)
     {
         // Player i talks to server i mod n, so with two servers the two players of every match use different ones.
         var players = new List<LoadPlayer>();
@@ -251,6 +324,8 @@ public static class LoadRun
         var warmUp = await Task.WhenAll(rounds[0].Select((id, k) => Task.Run(() => PlayMatchAsync(client, id, players[2 * k], players[2 * k + 1], seed: k))));
 
         client.Stats.Reset();
+        using var stopFlood = new CancellationTokenSource();
+        var flooding = flood?.RunAsync(stopFlood.Token) ?? Task.CompletedTask;
         var cpuAtStart = readCpu();
         var clock = Stopwatch.StartNew();
         // Every pair plays its measured matches one after another, so 50 matches are in play all the time.
@@ -264,6 +339,8 @@ public static class LoadRun
             return mine;
         })));
         clock.Stop();
+        await stopFlood.CancelAsync();
+        await flooding;
         var cpu = readCpu().Since(cpuAtStart, clock.Elapsed);
         client.Stats.Elapsed = clock.Elapsed;
         var results = played.SelectMany(m => m).ToList();
