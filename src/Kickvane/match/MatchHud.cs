@@ -23,7 +23,7 @@ public sealed class MatchHud : Component
     public const int PowerPips = Match.MAX_POWER;
 
     /// <summary>Width of the position track in canvas units; its dots are spread along it.</summary>
-    public const float TrackWidth = 552;
+    public const float TrackWidth = 540;
     public const float TrackBallSize = 34;
 
     public static readonly Colour Glass = new(0.03f, 0.05f, 0.08f, 0.8f);
@@ -39,7 +39,7 @@ public sealed class MatchHud : Component
     private static readonly Colour CaptionInk = Colour.FromHex("#565D6E");
     private static readonly Colour ReplayRed = Colour.FromHex("#FF4D4F");
     /// <summary>The track's left edge: the Menu button stands before it on the same row, clear of the pitch below.</summary>
-    private const float TrackStart = 152;
+    private const float TrackStart = 164;
     private const float KitRoom = 66;
     private const float TrackDot = 22;
 
@@ -65,10 +65,10 @@ public sealed class MatchHud : Component
     private readonly Button menuButton = new()
     {
         Name = "MenuButton",
-        Anchor = Anchor.At(16, 140, 120, 50),
+        Anchor = Anchor.At(16, 140, 136, 50),
         Colour = Glass,
         CornerRadius = 16,
-        Children = { new Text { Name = "Label", Value = Localized.GetString("match.menu"), FontSize = 24, Bold = true, Colour = Colour.White } },
+        Children = { new Text { Name = "Label", Anchor = Anchor.Inset(64, 0, 6, 0), Value = Localized.GetString("match.menu"), FontSize = 24, Bold = true, Colour = Colour.White } },
     };
     private readonly Image replayFrame = new() { Name = "ReplayFrame", Colour = new Colour(0.35f, 0.45f, 0.85f, 0.12f), RaycastTarget = false };
     private readonly Text replayCaption = new() { Name = "ReplayCaption", Anchor = Anchor.At(46, 34, 230, 26), FontSize = 18, Colour = SoftWhite, Align = TextAlign.Start, Wrap = false };
@@ -142,7 +142,7 @@ public sealed class MatchHud : Component
         }
         KeyCap.Add(powerupsButton, "P", [InputKey.P]);
         menuButton.IsCancel = true;
-        KeyCap.Show(menuButton, "Esc", Anchor.At(128, 11, KeyCap.WidthOf("Esc"), KeyCap.Height));
+        KeyCap.Show(menuButton, "Esc", Anchor.At(8, 10, KeyCap.WidthOf("Esc"), KeyCap.Height));
         menuButton.OnClick.Add(() => MenuTapped?.Invoke());
         skipReplay.OnClick.Add(() => SkipReplayTapped?.Invoke());
         powerupsButton.OnClick.Add(() => PowerupsTapped?.Invoke());
