@@ -5,6 +5,11 @@ if (args is ["frame", .. var frameArgs])
     return Kickvane.Benchmarks.Frame.FrameRun.Run(frameArgs);
 }
 
+if (args is ["home", .. var homeArgs])
+{
+    return Kickvane.Benchmarks.Home.HomeRun.Run(homeArgs);
+}
+
 if (args is ["startup", .. var startupArgs])
 {
     return Kickvane.Benchmarks.Startup.StartupRun.Run(startupArgs);
@@ -18,6 +23,11 @@ if (args is ["startup-bare", .. var bareArgs])
 if (args is ["ceiling", .. var ceilingArgs])
 {
     return await Kickvane.Benchmarks.Load.CeilingServer.RunAsync(ceilingArgs);
+}
+
+if (args is [Kickvane.Benchmarks.Load.SignInFlood.Command, .. var floodArgs])
+{
+    return await Kickvane.Benchmarks.Load.SignInFlood.RunAsync(floodArgs);
 }
 
 if (args is ["load", .. var rest])

@@ -30,9 +30,13 @@ public static class DesktopApp
         var startup = new StartupReport();
         DesktopSettings settings;
         LaunchOptions launch;
+        FileKeyValueStore store;
         try
         {
             settings = DesktopSettings.Load(args);
+            // Reading the store writes nothing; the player's choices on the settings screen are checked with the flags.
+            store = new FileKeyValueStore(FileKeyValueStore.DataFolder(settings["data_dir"]));
+            settings.UsePlayerChoices(PlayerSettings.Load(store));
             launch = LaunchOptions.From(settings, out var error) ?? throw new InvalidOperationException(error);
         }
         catch (InvalidOperationException e)
@@ -41,17 +45,17 @@ public static class DesktopApp
             return 2;
         }
 
-        var dataFolder = FileKeyValueStore.DataFolder(launch.DataDir);
-        if (launch.DataDir is null)
+        var dataFolder = store.Folder;
+        if (launch.DataDir is null && FileKeyValueStore.MoveEarlierData(FileKeyValueStore.EarlierDefaultDataFolder(), dataFolder))
         {
-            FileKeyValueStore.MoveEarlierData(FileKeyValueStore.EarlierDefaultDataFolder(), dataFolder);
+            store = new FileKeyValueStore(dataFolder);
         }
-        Directory.CreateDirectory(dataFolder);
+        LocalGameServer.CreateDataFolder(dataFolder);
         var log = new ErrorLog(Path.Combine(dataFolder, "logs", "desktop.log"));
         // The game server starts beside the window: the window opens and draws while it comes up.
         var connecting = Task.Run(() => GameServerConnection.ConnectAsync(launch.Hostname, dataFolder));
 
-        var engine = new GameEngine(new FileKeyValueStore(dataFolder), SharedRandomSource.Instance, new GameEngineOptions { ErrorSink = log.Write });
+        var engine = new GameEngine(store, SharedRandomSource.Instance, new GameEngineOptions { ErrorSink = log.Write });
         engine.MakeCurrent();
         KickvaneApp.Configure(engine);
         engine.Services.Set<IAnalyticsSink>(JsonLinesAnalyticsSink.InFolder(dataFolder));
@@ -60,6 +64,8 @@ public static class DesktopApp
         engine.Services.Set<IPushMessaging>(push);
         engine.Services.Set<IDesktopNotifier>(NotifySend.Find());
         PushNotices.Install(engine);
+        var window = new RaylibAppWindow(launch.SoundOn);
+        engine.Services.Set<IAppWindow>(window);
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
@@ -76,6 +82,7 @@ public static class DesktopApp
         var renderer = new TreeRenderer(engine, fonts);
         var input = new WindowInput(engine, renderer);
         var demo = launch.Demo is { } demoName ? new DemoPopups(demoName) : null;
+        var uiReport = launch.UiReportPath is { } reportPath ? new UiReport(reportPath) : null;
         RaylibAudio? audio = null;
         GameServerConnection? gameServer = null;
 
@@ -99,6 +106,7 @@ public static class DesktopApp
                         }
                         engine.Services.Set(SocialConfiguration.FromSettings(settings, gameServer.Hostname, gameServer.Local is not null));
                         audio = OpenAudio(engine);
+                        window.SetSoundOn(launch.SoundOn);
                         OpenFirstScreen(launch);
                     }
                     else
@@ -114,6 +122,7 @@ public static class DesktopApp
                 var dt = launch.ScreenshotPath is not null ? FrameTime : Math.Min(Raylib.GetFrameTime(), 0.1f);
                 engine.Tick(dt);
                 demo?.AfterFrame(engine);
+                uiReport?.AfterFrame(engine);
                 audio?.Update();
 
                 Raylib.BeginDrawing();
@@ -235,32 +244,49 @@ internal sealed class WindowInput
         (KeyboardKey.Delete, InputKey.Delete, true),
         (KeyboardKey.Left, InputKey.Left, true),
         (KeyboardKey.Right, InputKey.Right, true),
-        (KeyboardKey.Up, InputKey.Up, false),
-        (KeyboardKey.Down, InputKey.Down, false),
+        (KeyboardKey.Up, InputKey.Up, true),
+        (KeyboardKey.Down, InputKey.Down, true),
         (KeyboardKey.Home, InputKey.Home, false),
         (KeyboardKey.End, InputKey.End, false),
+        (KeyboardKey.PageUp, InputKey.PageUp, true),
+        (KeyboardKey.PageDown, InputKey.PageDown, true),
         (KeyboardKey.Tab, InputKey.Tab, true),
         (KeyboardKey.Enter, InputKey.Enter, false),
         (KeyboardKey.KpEnter, InputKey.Enter, false),
         (KeyboardKey.Escape, InputKey.Escape, false),
         (KeyboardKey.A, InputKey.A, false),
         (KeyboardKey.C, InputKey.C, false),
+        (KeyboardKey.F, InputKey.F, false),
         (KeyboardKey.P, InputKey.P, false),
         (KeyboardKey.V, InputKey.V, true),
         (KeyboardKey.X, InputKey.X, false),
+        (KeyboardKey.Zero, InputKey.D0, false),
         (KeyboardKey.One, InputKey.D1, false),
         (KeyboardKey.Two, InputKey.D2, false),
         (KeyboardKey.Three, InputKey.D3, false),
+        (KeyboardKey.Four, InputKey.D4, false),
+        (KeyboardKey.Five, InputKey.D5, false),
+        (KeyboardKey.Six, InputKey.D6, false),
+        (KeyboardKey.Seven, InputKey.D7, false),
+        (KeyboardKey.Eight, InputKey.D8, false),
+        (KeyboardKey.Nine, InputKey.D9, false),
+        (KeyboardKey.Kp0, InputKey.D0, false),
         (KeyboardKey.Kp1, InputKey.D1, false),
         (KeyboardKey.Kp2, InputKey.D2, false),
         (KeyboardKey.Kp3, InputKey.D3, false),
+        (KeyboardKey.Kp4, InputKey.D4, false),
+        (KeyboardKey.Kp5, InputKey.D5, false),
+        (KeyboardKey.Kp6, InputKey.D6, false),
+        (KeyboardKey.Kp7, InputKey.D7, false),
+        (KeyboardKey.Kp8, InputKey.D8, false),
+        (KeyboardKey.Kp9, InputKey.D9, false),
     ];
 
     private readonly GameEngine engine;
     private readonly TreeRenderer renderer;
     private readonly WindowEventHooks? hooks;
     private Vector2 lastMouse = new(float.NaN);
-    private bool minimised;
+    private readonly ForegroundWatch foreground = new();
     private MouseCursor cursor = MouseCursor.Default;
 
     public WindowInput(GameEngine engine, TreeRenderer renderer)
@@ -321,11 +347,9 @@ internal sealed class WindowInput
             this.cursor = cursor;
             Raylib.SetMouseCursor(cursor);
         }
-        var nowMinimised = Raylib.IsWindowMinimized();
-        if (nowMinimised != minimised)
+        if (foreground.Update(Raylib.IsWindowMinimized(), Raylib.IsWindowFocused()) is { } paused)
         {
-            minimised = nowMinimised;
-            engine.SetPaused(minimised);
+            engine.SetPaused(paused);
         }
     }
 

@@ -13,7 +13,7 @@ public sealed record LaunchOptions
     public const int DefaultScreenshotFrames = 45;
 
     /// <summary>The sample popups and test screens of <c>--demo</c> without <c>--practice</c>.</summary>
-    public static readonly string[] DemoNames = ["alert", "sheet", "spinner", "all", "controls", "world"];
+    public static readonly string[] DemoNames = ["alert", "sheet", "spinner", "all", "controls", "world", "kits"];
 
     public int Width { get; init; } = DefaultWidth;
     public int Height { get; init; } = DefaultHeight;
@@ -29,8 +29,14 @@ public sealed record LaunchOptions
     public int ScreenshotFrames { get; init; } = DefaultScreenshotFrames;
     public bool Practice { get; init; }
 
+    /// <summary>Sound and music on (the <c>sound</c> setting, on or off).</summary>
+    public bool SoundOn { get; init; } = true;
+
     /// <summary>Where to write the start-up times and peak memory at exit (<c>--startup-report FILE</c>).</summary>
     public string? StartupReportPath { get; init; }
+
+    /// <summary>Where to keep an account of what the window shows (<c>--ui-report FILE</c>).</summary>
+    public string? UiReportPath { get; init; }
 
     /// <summary>The moment of a practice match to stage (<c>--practice --demo NAME</c>).</summary>
     public string? MatchStage { get; init; }
@@ -64,6 +70,16 @@ public sealed record LaunchOptions
             }
             options = options with { StartupReportPath = path };
         }
+        if (settings.HasFlag("ui-report"))
+        {
+            var path = settings.Flags["ui-report"];
+            if (string.IsNullOrWhiteSpace(path))
+            {
+                error = "--ui-report needs the path of the text file to keep.";
+                return null;
+            }
+            options = options with { UiReportPath = path };
+        }
         if (settings.HasFlag("frames"))
         {
             if (!int.TryParse(settings.Flags["frames"], NumberStyles.None, CultureInfo.InvariantCulture, out var frames) || frames < 1)
@@ -82,6 +98,16 @@ public sealed record LaunchOptions
                 return null;
             }
             options = options with { Width = size.Width, Height = size.Height };
+        }
+
+        if (settings["sound"] is { } sound)
+        {
+            if (!string.Equals(sound, "on", StringComparison.OrdinalIgnoreCase) && !string.Equals(sound, "off", StringComparison.OrdinalIgnoreCase))
+            {
+                error = $"--sound wants on or off, not \"{sound}\".";
+                return null;
+            }
+            options = options with { SoundOn = string.Equals(sound, "on", StringComparison.OrdinalIgnoreCase) };
         }
 
         if (settings["hostname"] is { } hostname && !string.IsNullOrWhiteSpace(hostname))
@@ -130,14 +156,5 @@ public sealed record LaunchOptions
     }
 
     /// <summary>WIDTHxHEIGHT, each 100 to 8192, or null.</summary>
-    public static (int Width, int Height)? ParseWindowSize(string text)
-    {
-        var parts = text.Trim().ToLowerInvariant().Split('x');
-        return parts.Length == 2 &&
-               int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w) &&
-               int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h) &&
-               w is >= 100 and <= 8192 && h is >= 100 and <= 8192
-            ? (w, h)
-            : null;
-    }
+    public static (int Width, int Height)? ParseWindowSize(string text) => PlayerSettings.ParseWindowSize(text);
 }
