@@ -20,6 +20,11 @@ if (args is ["ceiling", .. var ceilingArgs])
     return await Kickvane.Benchmarks.Load.CeilingServer.RunAsync(ceilingArgs);
 }
 
+if (args is ["push", .. var pushArgs])
+{
+    return await Kickvane.Benchmarks.Load.PushLatencyRun.RunAsync(pushArgs);
+}
+
 if (args is ["load", .. var rest])
 {
     return await Kickvane.Benchmarks.Load.LoadRun.RunAsync(rest);

@@ -38,13 +38,32 @@ internal sealed class FontSet : ITextMeasurer, IDisposable
         return Get(bold, size);
     }
 
-    public float MeasureWidth(string line, float fontSize, bool bold = false)
+    /// <summary>
+    /// The width of the widest line of <paramref name="line"/>, from the glyphs' advances at the reference size.
+    /// Raylib's own measuring answers nothing for a font without an atlas, which the measuring fonts do not keep.
+    /// </summary>
+    public unsafe float MeasureWidth(string line, float fontSize, bool bold = false)
     {
         if (line.Length == 0)
         {
             return 0;
         }
-        return Raylib.MeasureTextEx(bold ? measureBold : measureRegular, line, fontSize, 0).X;
+        var font = bold ? measureBold : measureRegular;
+        float width = 0;
+        float widest = 0;
+        foreach (var rune in line.EnumerateRunes())
+        {
+            if (rune.Value == '\n')
+            {
+                widest = Math.Max(widest, width);
+                width = 0;
+                continue;
+            }
+            var index = Raylib.GetGlyphIndex(font, rune.Value);
+            var glyph = font.Glyphs[index];
+            width += glyph.AdvanceX > 0 ? glyph.AdvanceX : font.Recs[index].Width + glyph.OffsetX;
+        }
+        return Math.Max(widest, width) * fontSize / font.BaseSize;
     }
 
     public void Dispose()
