@@ -30,9 +30,13 @@ public static class DesktopApp
         var startup = new StartupReport();
         DesktopSettings settings;
         LaunchOptions launch;
+        FileKeyValueStore store;
         try
         {
             settings = DesktopSettings.Load(args);
+            // Reading the store writes nothing; the player's choices on the settings screen are checked with the flags.
+            store = new FileKeyValueStore(FileKeyValueStore.DataFolder(settings["data_dir"]));
+            settings.UsePlayerChoices(PlayerSettings.Load(store));
             launch = LaunchOptions.From(settings, out var error) ?? throw new InvalidOperationException(error);
         }
         catch (InvalidOperationException e)
@@ -41,17 +45,17 @@ public static class DesktopApp
             return 2;
         }
 
-        var dataFolder = FileKeyValueStore.DataFolder(launch.DataDir);
-        if (launch.DataDir is null)
+        var dataFolder = store.Folder;
+        if (launch.DataDir is null && FileKeyValueStore.MoveEarlierData(FileKeyValueStore.EarlierDefaultDataFolder(), dataFolder))
         {
-            FileKeyValueStore.MoveEarlierData(FileKeyValueStore.EarlierDefaultDataFolder(), dataFolder);
+            store = new FileKeyValueStore(dataFolder);
         }
         Directory.CreateDirectory(dataFolder);
         var log = new ErrorLog(Path.Combine(dataFolder, "logs", "desktop.log"));
         // The game server starts beside the window: the window opens and draws while it comes up.
         var connecting = Task.Run(() => GameServerConnection.ConnectAsync(launch.Hostname, dataFolder));
 
-        var engine = new GameEngine(new FileKeyValueStore(dataFolder), SharedRandomSource.Instance, new GameEngineOptions { ErrorSink = log.Write });
+        var engine = new GameEngine(store, SharedRandomSource.Instance, new GameEngineOptions { ErrorSink = log.Write });
         engine.MakeCurrent();
         KickvaneApp.Configure(engine);
         engine.Services.Set<IAnalyticsSink>(JsonLinesAnalyticsSink.InFolder(dataFolder));
@@ -60,6 +64,8 @@ public static class DesktopApp
         engine.Services.Set<IPushMessaging>(push);
         engine.Services.Set<IDesktopNotifier>(NotifySend.Find());
         PushNotices.Install(engine);
+        var window = new RaylibAppWindow(launch.SoundOn);
+        engine.Services.Set<IAppWindow>(window);
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
@@ -99,6 +105,7 @@ public static class DesktopApp
                         }
                         engine.Services.Set(SocialConfiguration.FromSettings(settings, gameServer.Hostname, gameServer.Local is not null));
                         audio = OpenAudio(engine);
+                        window.SetSoundOn(launch.SoundOn);
                         OpenFirstScreen(launch);
                     }
                     else
@@ -245,15 +252,30 @@ internal sealed class WindowInput
         (KeyboardKey.Escape, InputKey.Escape, false),
         (KeyboardKey.A, InputKey.A, false),
         (KeyboardKey.C, InputKey.C, false),
+        (KeyboardKey.F, InputKey.F, false),
         (KeyboardKey.P, InputKey.P, false),
         (KeyboardKey.V, InputKey.V, true),
         (KeyboardKey.X, InputKey.X, false),
+        (KeyboardKey.Zero, InputKey.D0, false),
         (KeyboardKey.One, InputKey.D1, false),
         (KeyboardKey.Two, InputKey.D2, false),
         (KeyboardKey.Three, InputKey.D3, false),
+        (KeyboardKey.Four, InputKey.D4, false),
+        (KeyboardKey.Five, InputKey.D5, false),
+        (KeyboardKey.Six, InputKey.D6, false),
+        (KeyboardKey.Seven, InputKey.D7, false),
+        (KeyboardKey.Eight, InputKey.D8, false),
+        (KeyboardKey.Nine, InputKey.D9, false),
+        (KeyboardKey.Kp0, InputKey.D0, false),
         (KeyboardKey.Kp1, InputKey.D1, false),
         (KeyboardKey.Kp2, InputKey.D2, false),
         (KeyboardKey.Kp3, InputKey.D3, false),
+        (KeyboardKey.Kp4, InputKey.D4, false),
+        (KeyboardKey.Kp5, InputKey.D5, false),
+        (KeyboardKey.Kp6, InputKey.D6, false),
+        (KeyboardKey.Kp7, InputKey.D7, false),
+        (KeyboardKey.Kp8, InputKey.D8, false),
+        (KeyboardKey.Kp9, InputKey.D9, false),
     ];
 
     private readonly GameEngine engine;

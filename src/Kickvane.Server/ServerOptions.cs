@@ -57,11 +57,20 @@ public sealed class ServerOptions
     public TimeSpan PokeInterval { get; set; } = TimeSpan.FromHours(2);
     public int SuggestedPlayerCount { get; set; } = 10;
 
+    /// <summary>How long a server keeps the most recently active players it suggests before asking the database again.</summary>
+    public TimeSpan SuggestedPlayersCacheTime { get; set; } = TimeSpan.FromSeconds(5);
+
+    /// <summary>
+    /// How many of the newest matches of each list the home reply carries; its counts stay whole, and a list is read
+    /// in full from matches/{type}.
+    /// </summary>
+    public int HomeMatchesPerList { get; set; } = 20;
+
     /// <summary>An access token unused for this long stops working; the player signs in again.</summary>
     public TimeSpan SessionIdleTimeout { get; set; } = TimeSpan.FromDays(30);
 
     /// <summary>At most this many password hashes are worked out at once; further sign-ins wait their turn.</summary>
-    public int PasswordHashConcurrency { get; set; } = Math.Max(1, Environment.ProcessorCount / 2);
+    public int PasswordHashConcurrency { get; set; } = Math.Max(1, Environment.ProcessorCount / 4);
 
     /// <summary>How often each client address and each account may call the costly or mass-producible endpoints.</summary>
     public RateLimitOptions RateLimits { get; set; } = new();

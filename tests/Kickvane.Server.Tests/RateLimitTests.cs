@@ -177,6 +177,21 @@ public abstract class RateLimitTests(LimitedFixture fixture)
 
     // 4
     [SkippableFact]
+    public async Task Reset_requests_for_one_address_from_many_clients_mail_it_only_a_few_times()
+    {
+        var victim = await RegisteredAsync();
+        for (var i = 0; i < 3 * LimitedFixture.PerAccount; i++)
+        {
+            using var client = NewClient(server.Server.BaseUrl);
+            // The reply never tells whether a mail went out, nor whether the address has an account.
+            Assert.Equal(200, (await client.SendAsync(HttpMethod.Post, "users/resetPasswordRequest", new { email = victim.Email })).Status);
+        }
+        var mails = Directory.GetFiles(server.Options.ResolvedOutboxFolder, "*.eml").Select(File.ReadAllText).Count(t => t.Contains($"To: {victim.Email}"));
+        Assert.Equal(LimitedFixture.PerAccount, mails);
+    }
+
+    // 4
+    [SkippableFact]
     public async Task Wrong_passwords_slow_the_guesser_down_but_never_lock_the_owner_out()
     {
         var owner = await RegisteredAsync();

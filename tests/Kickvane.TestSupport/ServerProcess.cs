@@ -44,9 +44,13 @@ public sealed class ServerProcess : IAsyncDisposable
         }
     }
 
-    public static async Task<ServerProcess> StartAsync(IReadOnlyDictionary<string, string> settings, TimeSpan budget)
+    /// <summary>
+    /// Starts the server built with this project, or the one at <paramref name="serverDll"/> (another build of it,
+    /// for comparing two versions on one machine).
+    /// </summary>
+    public static async Task<ServerProcess> StartAsync(IReadOnlyDictionary<string, string> settings, TimeSpan budget, string? serverDll = null)
     {
-        var dll = typeof(KickvaneServer).Assembly.Location;
+        var dll = serverDll ?? typeof(KickvaneServer).Assembly.Location;
         var start = new ProcessStartInfo(DotnetHost())
         {
             RedirectStandardOutput = true,

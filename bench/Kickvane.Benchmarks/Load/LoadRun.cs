@@ -24,8 +24,9 @@ namespace Kickvane.Benchmarks.Load;
 /// them. Each pair first plays one match unmeasured (start-up and JIT), then <see cref="MeasuredRounds"/>
 /// matches one after the other, timed. Then, on the same servers and database, the same clients call home
 /// alone, and a ceiling process of its own answers a bare endpoint and an endpoint that runs one Dapper query
-/// by primary key, so every figure of a setup comes from one run on one machine. Every loop is bounded in
-/// requests and in time.
+/// by primary key, so every figure of a setup comes from one run on one machine. The flood setups play the
+/// SQLite setup again while one client sends wrong passwords to sign-in as fast as it is answered. Every loop
+/// is bounded in requests and in time.
 /// </summary>
 public static class LoadRun
 {
@@ -44,20 +45,32 @@ public static class LoadRun
         public double CpuMs => ServerCpuMs + DatabaseCpuMs;
     }
 
-    private sealed record SetupResult(string Name, IReadOnlyList<Row> Rows, long Refusals, CpuUse Cpu, bool Sound);
+    private sealed record SetupResult(string Name, IReadOnlyList<Row> Rows, long Refusals, CpuUse Cpu, bool Sound, FloodReport? Flood = null)
+    {
+        public Row GameLoad => Rows.Single(r => r.Endpoint == GameLoadName);
+    }
+
+    /// <summary>How many parallel loops send wrong passwords during a flood, and from how many client addresses.</summary>
+    private const int FloodLoops = 32;
 
     public static async Task<int> RunAsync(string[] args)
     {
         var players = Players;
         var postgres = Environment.GetEnvironmentVariable(PostgresVariable);
         var only = new List<string>();
+        // Another build of the game server to measure, such as an older one, instead of the one built with this.
+        string? serverDll = null;
         for (var i = 0; i < args.Length; i++)
         {
             if (args[i] == "--postgres" && i + 1 < args.Length)
             {
                 postgres = args[++i];
             }
-            else if (args[i] is "sqlite" or "postgres1" or "postgres2")
+            else if (args[i] == "--server" && i + 1 < args.Length)
+            {
+                serverDll = Path.GetFullPath(args[++i]);
+            }
+            else if (args[i] is "sqlite" or "flood" or "postgres1" or "postgres2")
             {
                 only.Add(args[i]);
             }
@@ -68,11 +81,19 @@ public static class LoadRun
         }
         bool Wanted(string setup) => only.Count == 0 || only.Contains(setup);
 
+        Console.WriteLine($"game server: {serverDll ?? typeof(KickvaneServer).Assembly.Location}");
         var results = new List<SetupResult>();
         var skipped = new List<string>();
-        if (Wanted("sqlite"))
+        // The flood setups are judged against the calm SQLite run, so asking for them runs that one too.
+        if (Wanted("sqlite") || Wanted("flood"))
         {
-            results.Add(await RunSetupAsync("SQLite, 1 process", players, 1, null));
+            results.Add(await RunSetupAsync("SQLite, 1 process", players, 1, null, serverDll));
+        }
+        if (Wanted("flood"))
+        {
+            // The same setup while one client floods sign-in with wrong passwords, then while many addresses do.
+            results.Add(await RunSetupAsync("SQLite, 1 process, sign-in flood from 1 address", players, 1, null, serverDll, floodAddresses: 1));
+            results.Add(await RunSetupAsync("SQLite, 1 process, sign-in flood from 200 addresses", players, 1, null, serverDll, floodAddresses: 200));
         }
         if (string.IsNullOrWhiteSpace(postgres))
         {
@@ -82,11 +103,11 @@ public static class LoadRun
         {
             if (Wanted("postgres1"))
             {
-                results.Add(await RunSetupAsync("PostgreSQL, 1 process", players, 1, postgres));
+                results.Add(await RunSetupAsync("PostgreSQL, 1 process", players, 1, postgres, serverDll));
             }
             if (Wanted("postgres2"))
             {
-                results.Add(await RunSetupAsync("PostgreSQL, 2 processes", players, 2, postgres));
+                results.Add(await RunSetupAsync("PostgreSQL, 2 processes", players, 2, postgres, serverDll));
             }
         }
 
@@ -97,11 +118,11 @@ public static class LoadRun
         Console.WriteLine("|---|---|---:|---:|---:|---:|---:|---:|");
         foreach (var r in results)
         {
-            var oneQuery = r.Rows.Single(x => x.Endpoint == OneQueryName);
+            var oneQuery = r.Rows.SingleOrDefault(x => x.Endpoint == OneQueryName);
             foreach (var row in r.Rows)
             {
                 var cpu = double.IsNaN(row.CpuMs) ? "(shared)" : $"{row.ServerCpuMs:F3} + {row.DatabaseCpuMs:F3} = {row.CpuMs:F3}";
-                var versus = double.IsNaN(row.CpuMs)
+                var versus = double.IsNaN(row.CpuMs) || oneQuery is null
                     ? ""
                     : $"{row.RequestsPerSecond / oneQuery.RequestsPerSecond:P0} of the rate, {row.CpuMs / oneQuery.CpuMs:F1}x the CPU";
                 Console.WriteLine($"| {r.Name} | {row.Endpoint} | {row.RequestsPerSecond:F0} | {row.P50:F2} | {row.P99:F2} | {row.Requests} | {cpu} | {versus} |");
@@ -118,14 +139,31 @@ public static class LoadRun
         {
             Console.WriteLine(line);
         }
+        var calm = results.FirstOrDefault(r => r.Flood is null && r.Name == "SQLite, 1 process");
+        var flooded = results.Where(r => r.Flood is not null).ToList();
+        if (calm is not null && flooded.Count > 0)
+        {
+            Console.WriteLine();
+            Console.WriteLine("| sign-in flood | flood requests | hashed (400) | 429 per address | 429 failed sign-in delay | other | honest refusals | honest p99 ms | vs no flood |");
+            Console.WriteLine("|---|---:|---:|---:|---:|---:|---:|---:|---:|");
+            foreach (var r in flooded)
+            {
+                var f = r.Flood!;
+                Console.WriteLine($"| {f.Addresses} address{(f.Addresses == 1 ? "" : "es")}, {FloodLoops} loops | {f.Total} | {f.Hashed} | {f.PerAddress} | {f.Delayed} | {f.Other} | {r.Refusals} | {r.GameLoad.P99:F2} | {r.GameLoad.P99 / calm.GameLoad.P99:F2}x |");
+            }
+        }
         return results.All(r => r.Sound) ? 0 : 1;
     }
 
+    private const string GameLoadName = "game load (mixed)";
     private const string BareName = "bare endpoint";
     private const string OneQueryName = "one query by key";
 
-    /// <summary>Starts the servers of one setup, plays every match on them, checks the outcome, measures home and the ceilings, and stops them.</summary>
-    private static async Task<SetupResult> RunSetupAsync(string name, int playerCount, int processes, string? postgres)
+    /// <summary>
+    /// Starts the servers of one setup, plays every match on them, checks the outcome, measures home and the
+    /// ceilings, and stops them. A setup with a sign-in flood measures the game load only, with the flood running.
+    /// </summary>
+    private static async Task<SetupResult> RunSetupAsync(string name, int playerCount, int processes, string? postgres, string? serverDll, int floodAddresses = 0)
     {
         Console.WriteLine();
         Console.WriteLine($"== {name}");
@@ -137,8 +175,10 @@ public static class LoadRun
             ["Urls"] = "http://127.0.0.1:0",
             ["DataFolder"] = folder,
             ["LogToConsole"] = "false",
-            // Every player of the run comes from the one loopback address, which the per-address limits would stop.
-            ["RateLimits:Enabled"] = "false",
+            // Rate limiting stays on with its defaults, but every honest player comes from 127.0.0.1: room for
+            // 100 guests and their challenges from one address.
+            ["RateLimits:Guest:PerAddress"] = "1000",
+            ["RateLimits:Challenge:PerAddress"] = "1000",
         };
         if (database is not null)
         {
@@ -149,15 +189,22 @@ public static class LoadRun
         var servers = new List<ServerProcess>();
         try
         {
-            servers.AddRange(await Task.WhenAll(Enumerable.Range(0, processes).Select(_ => ServerProcess.StartAsync(settings, TimeSpan.FromSeconds(90)))));
+            servers.AddRange(await Task.WhenAll(Enumerable.Range(0, processes).Select(_ => ServerProcess.StartAsync(settings, TimeSpan.FromSeconds(90), serverDll))));
             Console.WriteLine($"servers on {string.Join(", ", servers.Select(s => s.BaseUrl))} ({(database is null ? "SQLite in " + folder : "PostgreSQL database " + database.Name)})");
             using var budget = new CancellationTokenSource(TimeBudget);
             var client = new LoadClient([.. servers.Select(s => s.BaseUrl)], budget.Token);
-            var (sound, cpu, players) = await PlayAsync(client, playerCount, () => CpuClock.Read(servers.Select(s => s.ProcessorTime), postmaster));
-            var rows = new List<Row> { ToRow("game load (mixed)", client.Stats, cpu) };
+            using var flood = floodAddresses > 0 ? await SignInFlood.PrepareAsync(servers[0].BaseUrl, floodAddresses) : null;
+            var (sound, cpu, players) = await PlayAsync(client, playerCount, () => CpuClock.Read(servers.Select(s => s.ProcessorTime), postmaster), flood);
+            var rows = new List<Row> { ToRow(GameLoadName, client.Stats, cpu) };
             foreach (var (endpoint, count, p50, p99, _) in client.Stats.PerEndpoint())
             {
                 rows.Add(new Row("  " + endpoint + " (in the game load)", count / client.Stats.Elapsed.TotalSeconds, p50, p99, count, double.NaN, double.NaN));
+            }
+            var report = flood?.Report();
+            if (report is not null)
+            {
+                Console.WriteLine($"flood: {report.Total} sign-ins with wrong passwords from {report.Addresses} address(es): {report.Hashed} checked (400), {report.PerAddress} refused per address (429), {report.Delayed} held by the failed sign-in delay (429), {report.Other} other");
+                return new SetupResult(name, rows, client.Stats.Refusals, cpu, sound, report);
             }
 
             rows.Add(await PhaseAsync("home alone", [.. servers.Select(s => s.BaseUrl)], playerCount,
@@ -225,7 +272,7 @@ public static class LoadRun
         return row;
     }
 
-    private static async Task<(bool Sound, CpuUse Cpu, List<LoadPlayer> Players)> PlayAsync(LoadClient client, int playerCount, Func<CpuClock> readCpu)
+    private static async Task<(bool Sound, CpuUse Cpu, List<LoadPlayer> Players)> PlayAsync(LoadClient client, int playerCount, Func<CpuClock> readCpu, SignInFlood? flood = null)
     {
         // Player i talks to server i mod n, so with two servers the two players of every match use different ones.
         var players = new List<LoadPlayer>();
@@ -253,6 +300,8 @@ public static class LoadRun
         var warmUp = await Task.WhenAll(rounds[0].Select((id, k) => Task.Run(() => PlayMatchAsync(client, id, players[2 * k], players[2 * k + 1], seed: k))));
 
         client.Stats.Reset();
+        using var stopFlood = new CancellationTokenSource();
+        var flooding = flood?.RunAsync(FloodLoops, stopFlood.Token) ?? Task.CompletedTask;
         var cpuAtStart = readCpu();
         var clock = Stopwatch.StartNew();
         // Every pair plays its measured matches one after another, so 50 matches are in play all the time.
@@ -266,6 +315,8 @@ public static class LoadRun
             return mine;
         })));
         clock.Stop();
+        await stopFlood.CancelAsync();
+        await flooding;
         var cpu = readCpu().Since(cpuAtStart, clock.Elapsed);
         client.Stats.Elapsed = clock.Elapsed;
         var results = played.SelectMany(m => m).ToList();
@@ -411,6 +462,108 @@ public static class LoadRun
                 return run;
             }
             position += direction;
+        }
+    }
+}
+
+/// <summary>What a sign-in flood was answered.</summary>
+internal sealed record FloodReport(int Addresses, long Total, long Hashed, long PerAddress, long Delayed, long Other);
+
+/// <summary>
+/// Wrong passwords for one real account, sent as fast as the server answers, from one or more loopback
+/// addresses (127.0.0.2 and up; the honest players use 127.0.0.1).
+/// </summary>
+internal sealed class SignInFlood : IDisposable
+{
+    private readonly string baseUrl;
+    private readonly string email;
+    private readonly HttpClient[] clients;
+    private long total, hashed, perAddress, delayed, other;
+
+    private SignInFlood(string baseUrl, string email, int addresses)
+    {
+        this.baseUrl = baseUrl;
+        this.email = email;
+        clients = Enumerable.Range(0, addresses).Select(i => From(IPAddress.Parse($"127.0.{2 + i / 250}.{2 + i % 250}"))).ToArray();
+    }
+
+    public static async Task<SignInFlood> PrepareAsync(string baseUrl, int addresses)
+    {
+        var email = $"flood-target-{Guid.NewGuid():N}@example.com";
+        using var http = new HttpClient();
+        var body = JsonSerializer.Serialize(new { email, first_name = "Flood", last_name = "Target", password = "the right password", confirm_password = "the right password" });
+        using var reply = await http.PostAsync(baseUrl + "users/register", new StringContent(body, Encoding.UTF8, "application/json"));
+        reply.EnsureSuccessStatusCode();
+        return new SignInFlood(baseUrl, email, addresses);
+    }
+
+    private static HttpClient From(IPAddress local) => new(new SocketsHttpHandler
+    {
+        MaxConnectionsPerServer = 64,
+        ConnectCallback = async (context, cancellationToken) =>
+        {
+            var socket = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.InterNetwork, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp) { NoDelay = true };
+            try
+            {
+                socket.Bind(new IPEndPoint(local, 0));
+                await socket.ConnectAsync(context.DnsEndPoint, cancellationToken);
+                return new System.Net.Sockets.NetworkStream(socket, ownsSocket: true);
+            }
+            catch
+            {
+                socket.Dispose();
+                throw;
+            }
+        },
+    })
+    {
+        Timeout = TimeSpan.FromSeconds(60),
+    };
+
+    public Task RunAsync(int loops, CancellationToken stop) => Task.WhenAll(Enumerable.Range(0, loops).Select(loop => Task.Run(async () =>
+    {
+        var body = JsonSerializer.Serialize(new { email, password = "a wrong guess" });
+        for (var i = loop; !stop.IsCancellationRequested; i += loops)
+        {
+            try
+            {
+                using var reply = await clients[i % clients.Length].PostAsync(baseUrl + "users/login", new StringContent(body, Encoding.UTF8, "application/json"), stop);
+                var text = await reply.Content.ReadAsStringAsync(stop);
+                Interlocked.Increment(ref total);
+                switch ((int)reply.StatusCode)
+                {
+                    case 400:
+                        Interlocked.Increment(ref hashed);
+                        break;
+                    case 429 when text.Contains("login.toomanyfailures", StringComparison.Ordinal):
+                        Interlocked.Increment(ref delayed);
+                        break;
+                    case 429:
+                        Interlocked.Increment(ref perAddress);
+                        break;
+                    default:
+                        Interlocked.Increment(ref other);
+                        break;
+                }
+            }
+            catch (OperationCanceledException) when (stop.IsCancellationRequested)
+            {
+                return;
+            }
+            catch (HttpRequestException)
+            {
+                Interlocked.Increment(ref other);
+            }
+        }
+    })));
+
+    public FloodReport Report() => new(clients.Length, Interlocked.Read(ref total), Interlocked.Read(ref hashed), Interlocked.Read(ref perAddress), Interlocked.Read(ref delayed), Interlocked.Read(ref other));
+
+    public void Dispose()
+    {
+        foreach (var client in clients)
+        {
+            client.Dispose();
         }
     }
 }

@@ -100,8 +100,9 @@ public static class PushLatencyRun
             ["Urls"] = "http://127.0.0.1:0",
             ["DataFolder"] = folder,
             ["LogToConsole"] = "false",
-            // Every player of the run comes from the one loopback address, which the per-address limits would stop.
-            ["RateLimits:Enabled"] = "false",
+            // As in the load run: the limits stay on, with room for 100 guests and their challenges from 127.0.0.1.
+            ["RateLimits:Guest:PerAddress"] = "1000",
+            ["RateLimits:Challenge:PerAddress"] = "1000",
         };
         if (database is not null)
         {

@@ -13,6 +13,9 @@ public sealed class DesktopSettings
 
     private readonly Dictionary<string, string> values = new(StringComparer.OrdinalIgnoreCase);
 
+    /// <summary>Keys set by the environment or the command line, which the player's own choices do not replace.</summary>
+    private readonly HashSet<string> overridden = new(StringComparer.OrdinalIgnoreCase);
+
     /// <summary>Command-line flags that are not settings (--screenshot, --demo...), in order.</summary>
     public Dictionary<string, string?> Flags { get; } = new(StringComparer.OrdinalIgnoreCase);
 
@@ -47,7 +50,9 @@ public sealed class DesktopSettings
         {
             if (key.StartsWith(EnvironmentPrefix, StringComparison.OrdinalIgnoreCase) && value is not null)
             {
-                settings.values[key[EnvironmentPrefix.Length..].ToLowerInvariant()] = value;
+                var name = key[EnvironmentPrefix.Length..].ToLowerInvariant();
+                settings.values[name] = value;
+                settings.overridden.Add(name);
             }
         }
         for (var i = 0; i < args.Length; i++)
@@ -75,10 +80,30 @@ public sealed class DesktopSettings
             if (value is not null)
             {
                 settings.values[key] = value;
+                settings.overridden.Add(key);
             }
         }
         return settings;
     }
 
     public bool HasFlag(string name) => Flags.ContainsKey(name);
+
+    /// <summary>
+    /// The choices the player made on the settings screen take the place of the settings file's values; a
+    /// KICKVANE_ variable or a flag still comes first. A chosen empty server address means the server on this machine.
+    /// </summary>
+    public void UsePlayerChoices(PlayerSettings choices)
+    {
+        void Choose(string key, string? value)
+        {
+            if (value is not null && !overridden.Contains(key))
+            {
+                values[key] = value;
+            }
+        }
+
+        Choose("hostname", choices.Hostname);
+        Choose("sound", choices.SoundOn is { } on ? (on ? "on" : "off") : null);
+        Choose("window", choices.Window is { } w ? PlayerSettings.FormatWindowSize(w.Width, w.Height) : null);
+    }
 }

@@ -29,6 +29,9 @@ public sealed record LaunchOptions
     public int ScreenshotFrames { get; init; } = DefaultScreenshotFrames;
     public bool Practice { get; init; }
 
+    /// <summary>Sound and music on (the <c>sound</c> setting, on or off).</summary>
+    public bool SoundOn { get; init; } = true;
+
     /// <summary>Where to write the start-up times and peak memory at exit (<c>--startup-report FILE</c>).</summary>
     public string? StartupReportPath { get; init; }
 
@@ -84,6 +87,16 @@ public sealed record LaunchOptions
             options = options with { Width = size.Width, Height = size.Height };
         }
 
+        if (settings["sound"] is { } sound)
+        {
+            if (!string.Equals(sound, "on", StringComparison.OrdinalIgnoreCase) && !string.Equals(sound, "off", StringComparison.OrdinalIgnoreCase))
+            {
+                error = $"--sound wants on or off, not \"{sound}\".";
+                return null;
+            }
+            options = options with { SoundOn = string.Equals(sound, "on", StringComparison.OrdinalIgnoreCase) };
+        }
+
         if (settings["hostname"] is { } hostname && !string.IsNullOrWhiteSpace(hostname))
         {
             if (URLBuilder.ValidateHostname(hostname) is { } problem)
@@ -130,14 +143,5 @@ public sealed record LaunchOptions
     }
 
     /// <summary>WIDTHxHEIGHT, each 100 to 8192, or null.</summary>
-    public static (int Width, int Height)? ParseWindowSize(string text)
-    {
-        var parts = text.Trim().ToLowerInvariant().Split('x');
-        return parts.Length == 2 &&
-               int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w) &&
-               int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h) &&
-               w is >= 100 and <= 8192 && h is >= 100 and <= 8192
-            ? (w, h)
-            : null;
-    }
+    public static (int Width, int Height)? ParseWindowSize(string text) => PlayerSettings.ParseWindowSize(text);
 }

@@ -25,6 +25,16 @@ public sealed class SignInThrottle(IConnectionFactory db, TimeProvider clock, Se
             return null;
         }
         var now = Now;
+        // A try that must wait costs one read: a guesser held by the delay does not queue for the writer.
+        await using (var read = await db.OpenAsync())
+        {
+            var blocked = await read.ExecuteScalarAsync<long?>(
+                "SELECT blocked_until FROM sign_in_failures WHERE email_key = @emailKey AND address = @address", new { emailKey, address });
+            if (blocked > now)
+            {
+                return TimeSpan.FromMilliseconds(blocked.Value - now);
+            }
+        }
         using var turn = await db.EnterWriteAsync();
         await using var c = await db.OpenAsync();
         await using var tx = db.Dialect.BeginWrite(c);

@@ -28,8 +28,9 @@ public sealed class MatchStore(IConnectionFactory db, TimeProvider clock)
         {
             try
             {
-                using var turn = await db.EnterWriteAsync();
+                // The connection is ready before the queue for the write turn, so the turn holds only the work.
                 await using var c = await db.OpenAsync();
+                using var turn = await db.EnterWriteAsync();
                 await using var tx = db.Dialect.BeginWrite(c);
                 var (result, commit) = await work(c, tx);
                 if (commit)
@@ -58,15 +59,13 @@ public sealed class MatchStore(IConnectionFactory db, TimeProvider clock)
 
     public async Task<GameMatch?> LoadAsync(DbConnection c, DbTransaction? tx, int matchId)
     {
-        var row = await c.QuerySingleOrDefaultAsync<MatchRow>(
-            $"SELECT {MatchColumns} FROM matches WHERE id = @matchId{(tx is null ? "" : db.Dialect.ForUpdate)}", new { matchId }, tx);
-        if (row is null)
+        var match = (await Sql.ListAsync(c, tx, $"SELECT {MatchColumns} FROM matches WHERE id = @matchId{(tx is null ? "" : db.Dialect.ForUpdate)}", ReadMatch, ("matchId", matchId)))
+            .SingleOrDefault();
+        if (match is null)
         {
             return null;
         }
-        var states = await c.QueryAsync<MatchStateRow>($"SELECT {StateColumns} FROM match_states WHERE match_id = @matchId ORDER BY ordering", new { matchId }, tx);
-        var match = ToMatch(row);
-        match.Events.AddRange(states.Select(ToEvent));
+        match.Events.AddRange(await Sql.ListAsync(c, tx, $"SELECT {StateColumns} FROM match_states WHERE match_id = @matchId ORDER BY ordering", ReadEvent, ("matchId", matchId)));
         return match;
     }
 
@@ -79,28 +78,81 @@ public sealed class MatchStore(IConnectionFactory db, TimeProvider clock)
             ORDER BY updated_at DESC, id DESC
             """;
         string[] statuses = onlyStatus is null ? [MatchStatus.Challenge, MatchStatus.Active, MatchStatus.Complete] : [onlyStatus];
-        var rows = (await c.QueryAsync<MatchRow>(sql, new { userId, statuses })).AsList();
-        return await WithEventsAsync(c, rows);
+        var matches = await Sql.ListAsync(c, null, sql, ReadMatch, ("userId", userId), ("statuses", db.Dialect.ListValue(statuses)));
+        await WithEventsAsync(c, matches);
+        return matches;
     }
 
-    private async Task<List<GameMatch>> WithEventsAsync(DbConnection c, List<MatchRow> rows)
+    // The list a match stands in for the player @userId, numbered as the client's MatchType.
+    private const string ListOfMatch = """
+        CASE WHEN status = @complete THEN 4
+            WHEN status = @challenge THEN CASE WHEN user1_id = @userId THEN 2 ELSE 3 END
+            WHEN user_turn_id = @userId THEN 0 ELSE 1 END
+        """;
+
+    // The player's listed matches, each numbered within its list from the newest, with its list's whole count.
+    private const string RankedMatches = $"""
+        WITH ranked AS (
+            SELECT {MatchColumns}, {ListOfMatch} AS list,
+                ROW_NUMBER() OVER (PARTITION BY {ListOfMatch} ORDER BY updated_at DESC, id DESC) AS n,
+                COUNT(*) OVER (PARTITION BY {ListOfMatch}) AS total
+            FROM matches
+            WHERE (user1_id = @userId OR user2_id = @userId) AND status IN (@challenge, @active, @complete)
+        )
+        """;
+
+    /// <summary>
+    /// The player's home: the newest <paramref name="perList"/> matches of each of the five lists with their events,
+    /// newest first, and the whole number of matches in each list (indexed as the client's MatchType), so a
+    /// player with thousands of matches costs the same as anyone else.
+    /// </summary>
+    public async Task<(List<GameMatch> Matches, int[] Counts)> HomeAsync(DbConnection c, int userId, int perList)
     {
-        var matches = rows.Select(ToMatch).ToList();
+        (string, object?)[] args = [("userId", userId), ("limit", perList), ("complete", MatchStatus.Complete), ("challenge", MatchStatus.Challenge), ("active", MatchStatus.Active)];
+        var counts = new int[5];
+        var matches = await Sql.ListAsync(c, null,
+            $"{RankedMatches} SELECT {MatchColumns}, list, total FROM ranked WHERE n <= @limit ORDER BY updated_at DESC, id DESC",
+            r =>
+            {
+                counts[r.GetInt32(16)] = (int)r.GetInt64(17);
+                return ReadMatch(r);
+            },
+            args);
+        if (matches.Count > 0)
+        {
+            var byId = matches.ToDictionary(m => m.Id);
+            var events = await Sql.ListAsync(c, null,
+                $"{RankedMatches} SELECT {StateColumnsOf("s")} FROM match_states s JOIN ranked r ON r.id = s.match_id WHERE r.n <= @limit ORDER BY s.match_id, s.ordering",
+                r => (MatchId: r.GetInt32(1), Event: ReadEvent(r)),
+                args);
+            foreach (var (matchId, e) in events)
+            {
+                byId[matchId].Events.Add(e);
+            }
+        }
+        return (matches, counts);
+    }
+
+    private static string StateColumnsOf(string table) => string.Join(", ", StateColumns.Split(", ").Select(column => $"{table}.{column}"));
+
+    private async Task WithEventsAsync(DbConnection c, List<GameMatch> matches)
+    {
         if (matches.Count == 0)
         {
-            return matches;
+            return;
         }
         var byId = matches.ToDictionary(m => m.Id);
         foreach (var chunk in byId.Keys.Chunk(500))
         {
-            var states = await c.QueryAsync<MatchStateRow>(
-                $"SELECT {StateColumns} FROM match_states WHERE {db.Dialect.InList("match_id", "chunk")} ORDER BY match_id, ordering", new { chunk });
-            foreach (var s in states)
+            var events = await Sql.ListAsync(c, null,
+                $"SELECT {StateColumns} FROM match_states WHERE {db.Dialect.InList("match_id", "chunk")} ORDER BY match_id, ordering",
+                r => (MatchId: r.GetInt32(1), Event: ReadEvent(r)),
+                ("chunk", db.Dialect.ListValue(chunk)));
+            foreach (var (matchId, e) in events)
             {
-                byId[s.match_id].Events.Add(ToEvent(s));
+                byId[matchId].Events.Add(e);
             }
         }
-        return matches;
     }
 
     public async Task<int> InsertAsync(DbConnection c, DbTransaction tx, GameMatch match)
@@ -150,7 +202,7 @@ public sealed class MatchStore(IConnectionFactory db, TimeProvider clock)
         {
             return;
         }
-        // One statement for the whole run, then the new ids by ordering, which is unique per match.
+        // One statement for the whole run, which hands back the new ids.
         var values = string.Join(", ", fresh.Select((_, i) => $"(@m, @o{i}, @pc{i}, @tc{i}, @p{i}, @u{i}, @tp{i}, @pp{i}, @cp{i})"));
         var args = new DynamicParameters();
         args.Add("m", match.Id);
@@ -166,14 +218,13 @@ public sealed class MatchStore(IConnectionFactory db, TimeProvider clock)
             args.Add($"pp{i}", e.PossessionPowerupId);
             args.Add($"cp{i}", e.ChangePossession ? 1 : 0);
         }
-        await c.ExecuteAsync($"""
+        // The rows come back in no promised order; ordering is unique per match and tells them apart.
+        var ids = (await c.QueryAsync<(int id, int ordering)>($"""
             INSERT INTO match_states (match_id, ordering, possession_choice, tackle_choice, position, possession_user_id,
                 tackle_choice_powerup_id, possession_choice_powerup_id, change_possession)
             VALUES {values}
-            """, args, tx);
-        var ids = (await c.QueryAsync<(int id, int ordering)>(
-            "SELECT id, ordering FROM match_states WHERE match_id = @matchId AND ordering >= @first",
-            new { matchId = match.Id, first = fresh[0].Ordering }, tx)).ToDictionary(r => r.ordering, r => r.id);
+            RETURNING id, ordering
+            """, args, tx)).ToDictionary(r => r.ordering, r => r.id);
         foreach (var e in fresh)
         {
             e.Id = ids[e.Ordering];
@@ -237,33 +288,35 @@ public sealed class MatchStore(IConnectionFactory db, TimeProvider clock)
             ON CONFLICT (match_id, user_id) DO UPDATE SET poked_at = excluded.poked_at
             """, new { matchId, userId, now = Now }, tx);
 
-    private static GameMatch ToMatch(MatchRow r) => new()
+    // Column by column in the order of MatchColumns.
+    private static GameMatch ReadMatch(DbDataReader r) => new()
     {
-        Id = r.id,
-        User1Id = r.user1_id,
-        User2Id = r.user2_id ?? 0,
-        PossessionUserId = r.user_possession_id,
-        TurnUserId = r.user_turn_id,
-        Status = r.status,
-        IsQuickMatch = r.is_quick != 0,
-        User1Score = r.user1_score,
-        User2Score = r.user2_score,
-        User1Power = r.user1_power,
-        User2Power = r.user2_power,
-        User1PowerDefend = r.user1_power_defend,
-        User2PowerDefend = r.user2_power_defend,
+        Id = r.GetInt32(0),
+        User1Id = r.GetInt32(1),
+        User2Id = r.IsDBNull(2) ? 0 : r.GetInt32(2),
+        PossessionUserId = r.GetInt32(3),
+        TurnUserId = r.GetInt32(4),
+        Status = r.GetString(5),
+        IsQuickMatch = r.GetInt32(6) != 0,
+        User1Score = r.GetInt32(7),
+        User2Score = r.GetInt32(8),
+        User1Power = r.GetInt32(9),
+        User2Power = r.GetInt32(10),
+        User1PowerDefend = r.GetInt32(11),
+        User2PowerDefend = r.GetInt32(12),
     };
 
-    private static GameEvent ToEvent(MatchStateRow s) => new()
+    // Column by column in the order of StateColumns.
+    private static GameEvent ReadEvent(DbDataReader r) => new()
     {
-        Id = s.id,
-        Ordering = s.ordering,
-        PossessionChoice = s.possession_choice,
-        TackleChoice = s.tackle_choice,
-        Position = s.position,
-        PossessionUserId = s.possession_user_id,
-        TacklePowerupId = s.tackle_choice_powerup_id,
-        PossessionPowerupId = s.possession_choice_powerup_id,
-        ChangePossession = s.change_possession != 0,
+        Id = r.GetInt32(0),
+        Ordering = r.GetInt32(2),
+        PossessionChoice = r.GetInt32(3),
+        TackleChoice = r.GetInt32(4),
+        Position = r.GetInt32(5),
+        PossessionUserId = r.GetInt32(6),
+        TacklePowerupId = r.GetInt32(7),
+        PossessionPowerupId = r.GetInt32(8),
+        ChangePossession = r.GetInt32(9) != 0,
     };
 }

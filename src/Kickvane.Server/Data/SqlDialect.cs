@@ -32,9 +32,13 @@ public abstract class SqlDialect
 
     /// <summary>
     /// A condition that <paramref name="column"/> is one of the values of the list parameter
-    /// <paramref name="parameter"/> (an array or list passed through Dapper).
+    /// <paramref name="parameter"/>, whose value is made by <see cref="ListValue"/>. The text is the same whatever
+    /// the list's length, so the statement is compiled once.
     /// </summary>
     public abstract string InList(string column, string parameter);
+
+    /// <summary>The value of a list parameter of <see cref="InList"/>.</summary>
+    public abstract object ListValue<T>(IReadOnlyCollection<T> values);
 
     /// <summary>
     /// Makes the transaction wait until no other transaction, in this process or any other server on the same
@@ -67,8 +71,10 @@ public sealed class SqliteDialect : SqlDialect
     public override bool IsUniqueViolation(DbException error) =>
         error is Microsoft.Data.Sqlite.SqliteException { SqliteErrorCode: 19 };
 
-    // Dapper expands the list into one parameter per value.
-    public override string InList(string column, string parameter) => $"{column} IN @{parameter}";
+    // The list travels as one JSON array; expanding it into a parameter per value would make a new text per length.
+    public override string InList(string column, string parameter) => $"{column} IN (SELECT value FROM json_each(@{parameter}))";
+
+    public override object ListValue<T>(IReadOnlyCollection<T> values) => System.Text.Json.JsonSerializer.Serialize(values);
 
     // A write transaction already holds the lock of the whole database file.
     public override Task SerializeAsync(DbConnection connection, DbTransaction transaction, string purpose) => Task.CompletedTask;
@@ -98,6 +104,8 @@ public sealed class PostgresDialect : SqlDialect
 
     // Npgsql sends a list as one array parameter.
     public override string InList(string column, string parameter) => $"{column} = ANY(@{parameter})";
+
+    public override object ListValue<T>(IReadOnlyCollection<T> values) => values.ToArray();
 
     public override Task SerializeAsync(DbConnection connection, DbTransaction transaction, string purpose) =>
         connection.ExecuteAsync("SELECT pg_advisory_xact_lock(@key)", new { key = LockKey(purpose) }, transaction);

@@ -39,6 +39,8 @@ public sealed class UserStore(IConnectionFactory db, TimeProvider clock, ServerO
             away = DefaultAwayKit,
             now,
         };
+        // The newest player is the most recently active one: the suggestions read before him are out of date.
+        Volatile.Write(ref recent, null);
         if (connection is not null)
         {
             return await connection.ExecuteScalarAsync<int>(sql, args, tx);
@@ -83,7 +85,7 @@ public sealed class UserStore(IConnectionFactory db, TimeProvider clock, ServerO
         {
             return [];
         }
-        return (await c.QueryAsync<UserRow>($"SELECT {UserColumns} FROM users WHERE {db.Dialect.InList("id", "list")}", new { list }, tx)).AsList();
+        return (await c.QueryAsync<UserRow>($"SELECT {UserColumns} FROM users WHERE {db.Dialect.InList("id", "list")}", new { list = db.Dialect.ListValue(list) }, tx)).AsList();
     }
 
     public async Task<UserRow?> ByEmailAsync(string? email)
@@ -361,12 +363,38 @@ public sealed class UserStore(IConnectionFactory db, TimeProvider clock, ServerO
             return [];
         }
         await using var c = await db.OpenAsync();
-        return (await c.QueryAsync<UserRow>($"SELECT {UserColumns} FROM users WHERE {db.Dialect.InList("facebook_id", "list")}", new { list })).AsList();
+        return (await c.QueryAsync<UserRow>($"SELECT {UserColumns} FROM users WHERE {db.Dialect.InList("facebook_id", "list")}", new { list = db.Dialect.ListValue(list) })).AsList();
     }
 
-    /// <summary>Recently active players who are neither the caller nor already his friends.</summary>
-    public static async Task<List<UserRow>> SuggestedAsync(DbConnection c, int userId, int count)
+    // Players read beyond the number suggested, so a caller whose friends are among the most recent still gets his share.
+    private const int SuggestedSpare = 64;
+
+    private sealed record RecentPlayers(long At, List<UserRow> Rows, bool All);
+
+    private RecentPlayers? recent;
+
+    /// <summary>
+    /// Recently active players who are neither the caller nor already his friends. The most recent players are read
+    /// once per <see cref="ServerOptions.SuggestedPlayersCacheTime"/> for every caller of this server.
+    /// </summary>
+    public async Task<List<UserRow>> SuggestedAsync(DbConnection c, int userId, IReadOnlyCollection<UserRow> friends, int count)
     {
+        var now = Now;
+        var snapshot = Volatile.Read(ref recent);
+        if (snapshot is null || now - snapshot.At >= (long)options.SuggestedPlayersCacheTime.TotalMilliseconds || now < snapshot.At)
+        {
+            var take = count + SuggestedSpare;
+            var rows = (await c.QueryAsync<UserRow>($"SELECT {UserColumns} FROM users ORDER BY last_active_at DESC, id DESC LIMIT @take", new { take })).AsList();
+            snapshot = new RecentPlayers(now, rows, rows.Count < take);
+            Volatile.Write(ref recent, snapshot);
+        }
+        var friendIds = friends.Select(f => f.id).ToHashSet();
+        var picked = snapshot.Rows.Where(u => u.id != userId && !friendIds.Contains(u.id)).Take(count).ToList();
+        if (picked.Count == count || snapshot.All)
+        {
+            return picked;
+        }
+        // So many of the recent players are his friends that the shared list runs short: ask for him alone.
         var sql = $"""
             SELECT {UserColumns} FROM users
             WHERE id <> @userId AND id NOT IN (SELECT friend_id FROM friends WHERE user_id = @userId)

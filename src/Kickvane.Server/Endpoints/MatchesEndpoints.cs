@@ -221,12 +221,12 @@ internal static class MatchesEndpoints
         var me = Caller.Id(context);
         return await matches.ReadAsync(async c =>
         {
-            var mine = await matches.ForPlayerAsync(c, me);
-            var records = await RecordsAsync(users, c, mine, me);
+            var (mine, counts) = await matches.HomeAsync(c, me, options.HomeMatchesPerList);
+            var players = (await users.ByIdsAsync(c, mine.SelectMany(m => new[] { m.User1Id, m.User2Id }).Append(me))).ToDictionary(u => u.id);
             var lists = new MatchListRecord();
-            for (var i = 0; i < mine.Count; i++)
+            foreach (var match in mine)
             {
-                var target = ListOf(mine[i], me) switch
+                var target = ListOf(match, me) switch
                 {
                     0 => lists.active_my_turn,
                     1 => lists.active_awaiting_turn,
@@ -235,26 +235,25 @@ internal static class MatchesEndpoints
                     4 => lists.completed,
                     _ => null,
                 };
-                target?.Add(records[i]);
+                target?.Add(WireMap.Match(match, players, me));
             }
-            var self = (await users.ByIdsAsync(c, [me])).Single();
             var friends = await users.FriendsAsync(me, c);
-            var suggested = await UserStore.SuggestedAsync(c, me, options.SuggestedPlayerCount);
+            var suggested = await users.SuggestedAsync(c, me, friends, options.SuggestedPlayerCount);
             return Http.Ok(new HomeResponse
             {
                 responseCode = 200,
                 match_lists = lists,
                 match_counts = new MatchCountsRecord
                 {
-                    challenge_sent_count = lists.challenge_sent.Count,
-                    challenge_received_count = lists.challenge_received.Count,
-                    active_my_turn_count = lists.active_my_turn.Count,
-                    active_awaiting_turn_count = lists.active_awaiting_turn.Count,
-                    completed_count = lists.completed.Count,
+                    challenge_sent_count = counts[2],
+                    challenge_received_count = counts[3],
+                    active_my_turn_count = counts[0],
+                    active_awaiting_turn_count = counts[1],
+                    completed_count = counts[4],
                 },
                 friends = friends.Select(f => WireMap.User(f, me, acquainted: true)).ToList(),
                 suggestedUsers = suggested.Select(s => WireMap.User(s, me)).ToList(),
-                user = WireMap.User(self, me),
+                user = WireMap.User(players[me], me),
             });
         });
     }

@@ -111,12 +111,13 @@ internal static class RequestBodies
         }
         try
         {
-            using var document = JsonDocument.Parse(body);
-            if (document.RootElement.ValueKind != JsonValueKind.Object)
+            // Only the first token is looked at here; the body is parsed once, by the deserializer.
+            var first = new Utf8JsonReader(body);
+            if (!first.Read() || first.TokenType != JsonTokenType.StartObject)
             {
                 return (null, [Malformed]);
             }
-            var value = document.RootElement.Deserialize<T>(WireJson.Options);
+            var value = JsonSerializer.Deserialize<T>(body, WireJson.Options);
             return value is null ? (null, [Malformed]) : (value, null);
         }
         catch (JsonException)

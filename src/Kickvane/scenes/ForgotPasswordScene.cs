@@ -19,7 +19,8 @@ public static class ForgotPasswordScene
                     Form.MainButton("SubmitButton", Localized.GetString("signin.forgot.button"), controller.SubmitPressed)),
                 Form.Links(
                     580,
-                    Form.Link("LoginButton", Localized.GetString("signin.forgot.login"), controller.LoginPressed)),
+                    Form.Link("LoginButton", Localized.GetString("signin.forgot.login"), controller.LoginPressed),
+                    SettingsScene.Door(SceneNames.ForgotPassword, controller)),
             },
         };
         controller.formGroup = group;

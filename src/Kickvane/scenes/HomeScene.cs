@@ -149,7 +149,7 @@ public static class HomeScene
             new VerticalList
             {
                 Name = "AccountMenu",
-                Anchor = new Anchor(new(1, 0), new(1, 0), new(-380, 108), new(-24, 108 + 3 * 84 + 2 * 10 + 40)),
+                Anchor = new Anchor(new(1, 0), new(1, 0), new(-380, 108), new(-24, 108 + 4 * 84 + 3 * 10 + 40)),
                 Background = Theme.Paper,
                 CornerRadius = 22,
                 Padding = 20,
@@ -157,6 +157,7 @@ public static class HomeScene
                 Children =
                 {
                     MenuButton("AccountButton", "home.account", Theme.Ink, controller.AccountPressed),
+                    MenuButton("SettingsButton", "settings.open", Theme.Ink, () => SettingsController.Open(SceneNames.Home, controller.canvasGroup)),
                     MenuButton("LogoutButton", "home.logout", Theme.Danger, controller.LogoutPressed),
                     MenuButton("CloseMenuButton", "home.close", Theme.Muted, controller.HideAccountMenu),
                 },

@@ -23,7 +23,8 @@ public static class LoginScene
                     780,
                     Form.Link("RegisterButton", Localized.GetString("signin.login.register"), controller.RegisterPressed),
                     Form.Link("ForgotPasswordButton", Localized.GetString("signin.login.forgot"), controller.ForgotPasswordPressed),
-                    Form.Link("FacebookButton", Localized.GetString("signin.login.facebook"), controller.LoginWithFacebookPressed)),
+                    Form.Link("FacebookButton", Localized.GetString("signin.login.facebook"), controller.LoginWithFacebookPressed),
+                    SettingsScene.Door(SceneNames.Login, controller)),
             },
         };
         controller.loginGroup = group;

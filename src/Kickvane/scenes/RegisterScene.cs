@@ -24,7 +24,8 @@ public static class RegisterScene
                 Form.Links(
                     1000,
                     Form.Link("LoginButton", Localized.GetString("signin.register.login"), controller.LoginPressed),
-                    Form.Link("ForgotPasswordButton", Localized.GetString("signin.login.forgot"), controller.ForgotPasswordPressed)),
+                    Form.Link("ForgotPasswordButton", Localized.GetString("signin.login.forgot"), controller.ForgotPasswordPressed),
+                    SettingsScene.Door(SceneNames.Register, controller)),
             },
         };
         controller.registerForm = group;

@@ -12,6 +12,7 @@ public static class SceneNames
     public const string Powerups = "Powerups";
     public const string Account = "Account";
     public const string Game = "Game";
+    public const string Settings = "Settings";
 
     /// <summary>The scene the app starts in.</summary>
     public const string Start = LoginFacebook;

@@ -17,6 +17,7 @@ public static class SceneRegistry
         (SceneNames.Powerups, PowerupsScene.Build),
         (SceneNames.Account, AccountScene.Build),
         (SceneNames.Game, GameScene.Build),
+        (SceneNames.Settings, SettingsScene.Build),
     ];
 
     public static void RegisterAll(GameEngine engine)

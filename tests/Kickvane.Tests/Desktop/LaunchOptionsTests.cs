@@ -22,6 +22,7 @@ public sealed class LaunchOptionsTests
     [InlineData(new[] { "--screenshot" }, "--screenshot needs the path")]
     [InlineData(new[] { "--scene", "Nowhere" }, "There is no scene named \"Nowhere\"")]
     [InlineData(new[] { "--hostname", "http://play.kickvane.example/" }, "The setting \"hostname\"")]
+    [InlineData(new[] { "--sound", "loud" }, "--sound wants on or off")]
     public void A_bad_flag_is_refused_with_a_message_that_names_it(string[] args, string message)
     {
         Assert.Null(Parse(args, out var error));
@@ -39,6 +40,29 @@ public sealed class LaunchOptionsTests
         var practice = Parse(["--practice", "--demo", "goal", "--data_dir", "/tmp/stage"], out _)!;
         Assert.Equal(("goal", null, true), (practice.MatchStage, practice.Demo, practice.Practice));
         Assert.Equal((LaunchOptions.DefaultWidth, LaunchOptions.DefaultHeight, SceneNames.Start), (practice.Width, practice.Height, practice.StartScene));
+    }
+
+    [Fact]
+    public void The_players_own_choices_come_before_the_settings_file_and_after_the_environment_and_the_flags()
+    {
+        using var folder = new TempFolder();
+        var file = folder.File("appsettings.json");
+        File.WriteAllText(file, """{ "hostname": "https://file.example/", "window": "540x960", "sound": "on" }""");
+        var choices = new PlayerSettings { Hostname = "", SoundOn = false, Window = (720, 1280) };
+
+        LaunchOptions Launch(string[] args, Dictionary<string, string?> environment)
+        {
+            var settings = DesktopSettings.Load(args, file, environment);
+            settings.UsePlayerChoices(choices);
+            return LaunchOptions.From(settings, out var error) ?? throw new InvalidOperationException(error);
+        }
+
+        var chosen = Launch([], new());
+        Assert.Null(chosen.Hostname);
+        Assert.Equal((false, 720, 1280), (chosen.SoundOn, chosen.Width, chosen.Height));
+
+        var overridden = Launch(["--window", "405x720", "--sound", "on"], new() { ["KICKVANE_HOSTNAME"] = "https://env.example/" });
+        Assert.Equal(("https://env.example/", true, 405, 720), (overridden.Hostname, overridden.SoundOn, overridden.Width, overridden.Height));
     }
 
     [Theory]

@@ -6,12 +6,12 @@ namespace Kickvane.Tests.Scenes;
 public class SceneRegistryTests
 {
     private static readonly string[] Names =
-        ["LoginFacebook", "Login", "Register", "ForgotPassword", "Home", "Matches", "Friends", "KitManager", "Powerups", "Account", "Game"];
+        ["LoginFacebook", "Login", "Register", "ForgotPassword", "Home", "Matches", "Friends", "KitManager", "Powerups", "Account", "Game", "Settings"];
 
     public static TheoryData<string> AllScenes => new(Names);
 
     [Fact]
-    public void Exactly_the_eleven_scenes_of_the_app_are_registered()
+    public void Exactly_the_scenes_of_the_app_are_registered()
     {
         using var host = HeadlessApp.Start();
         Assert.Equal(Names.Order(), host.Engine.SceneNames.Order());

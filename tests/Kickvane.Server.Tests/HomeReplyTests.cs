@@ -1,0 +1,135 @@
+using System.Text.Json.Nodes;
+using Kickvane.Server.Tests.Support;
+using static Kickvane.Server.Tests.Support.Play;
+
+namespace Kickvane.Server.Tests;
+
+/// <summary>A server whose home lists carry two matches each and that suggests three players.</summary>
+public class SmallHomeFixture : ServerFixture
+{
+    public const int PerList = 2;
+    public const int Suggested = 3;
+
+    protected override void Configure(ServerOptions options)
+    {
+        options.HomeMatchesPerList = PerList;
+        options.SuggestedPlayerCount = Suggested;
+    }
+}
+
+public sealed class PostgresSmallHomeFixture : SmallHomeFixture
+{
+    protected override TestDatabase CreateDatabase() => new PostgresTestDatabase();
+}
+
+public abstract class HomeReplyTests(SmallHomeFixture fixture)
+{
+    private readonly SmallHomeFixture server = fixture.Ready();
+
+    // The home list of each match type, numbered as matches/{type} numbers them.
+    private static readonly (int Type, string List, string Count)[] Lists =
+    [
+        (0, "active_my_turn", "active_my_turn_count"),
+        (1, "active_awaiting_turn", "active_awaiting_turn_count"),
+        (2, "challenge_sent", "challenge_sent_count"),
+        (3, "challenge_received", "challenge_received_count"),
+        (4, "completed", "completed_count"),
+    ];
+
+    [SkippableFact]
+    public async Task Each_home_list_is_the_newest_of_its_full_list_up_to_the_limit_and_its_count_is_whole()
+    {
+        var me = await server.GuestAsync();
+        var others = new List<Player>();
+        for (var i = 0; i < 5; i++)
+        {
+            others.Add(await server.GuestAsync());
+        }
+        // Three challenges sent, one received, three matches on my turn, one on theirs and one finished.
+        foreach (var other in others.Take(3))
+        {
+            Assert.Equal(200, (await me.Api.PostAsync($"matches/challengeUser/{other.Id}")).Status);
+            await StartedMatchAsync(me, other);
+        }
+        Assert.Equal(200, (await others[3].Api.PostAsync($"matches/challengeUser/{me.Id}")).Status);
+        await StartedMatchAsync(others[3], me);
+        var finished = await StartedMatchAsync(me, others[4]);
+        await ToFullTimeAsync(me, others[4], finished.Id(), seed: 7);
+
+        var (status, home) = await me.Api.GetAsync("matches/home");
+        Assert.Equal(200, status);
+        var expectedCounts = new Dictionary<string, int>
+        {
+            ["active_my_turn_count"] = 3,
+            ["active_awaiting_turn_count"] = 1,
+            ["challenge_sent_count"] = 3,
+            ["challenge_received_count"] = 1,
+            ["completed_count"] = 1,
+        };
+        foreach (var (type, list, count) in Lists)
+        {
+            var full = (await me.Api.GetAsync($"matches/{type}")).Body["matches"]!.AsArray();
+            Assert.Equal(expectedCounts[count], full.Count);
+            Assert.Equal(full.Count, home["match_counts"]!.Int(count));
+            var shown = home["match_lists"]![list]!.AsArray();
+            // The same matches, whole, as the full list starts with.
+            Assert.Equal(
+                full.Take(SmallHomeFixture.PerList).Select(m => m!.ToJsonString()),
+                shown.Select(m => m!.ToJsonString()));
+        }
+    }
+
+    [SkippableFact]
+    public async Task A_player_whose_friends_are_the_most_recently_active_is_still_suggested_strangers()
+    {
+        var me = await server.GuestAsync();
+        for (var i = 0; i < SmallHomeFixture.Suggested; i++)
+        {
+            await server.GuestAsync();
+        }
+        // More friends than the server reads for everyone's suggestions, all more recently active than anyone else.
+        const int friendCount = 100;
+        var latest = DateTimeOffset.UtcNow.AddYears(1).ToUnixTimeMilliseconds();
+        await SqlAsync(server, $"""
+            INSERT INTO users (email, first_name, last_name, verified, is_guest, profile_image, push_token, xp, home_kit_id, away_kit_id, created_at, last_active_at)
+            SELECT '', 'Friend', 'Of Mine', 0, 1, '', '', 0, 1, 2, @latest, @latest FROM users LIMIT 1
+            """, new { latest });
+        for (var i = 1; i < friendCount; i++)
+        {
+            await SqlAsync(server, """
+                INSERT INTO users (email, first_name, last_name, verified, is_guest, profile_image, push_token, xp, home_kit_id, away_kit_id, created_at, last_active_at)
+                SELECT email, first_name, last_name, verified, is_guest, profile_image, push_token, xp, home_kit_id, away_kit_id, created_at, last_active_at
+                FROM users WHERE last_active_at = @latest LIMIT 1
+                """, new { latest });
+        }
+        await SqlAsync(server, "INSERT INTO friends (user_id, friend_id, created_at) SELECT @me, id, 0 FROM users WHERE last_active_at = @latest",
+            new { me = me.Id, latest });
+
+        var home = (await me.Api.GetAsync("matches/home")).Body;
+        Assert.Equal(friendCount, home["friends"]!.AsArray().Count);
+        var suggested = home["suggestedUsers"]!.AsArray().Select(u => u!.Id()).ToList();
+        Assert.Equal(SmallHomeFixture.Suggested, suggested.Count);
+        var friendIds = home["friends"]!.AsArray().Select(f => f!.Id()).ToHashSet();
+        Assert.DoesNotContain(me.Id, suggested);
+        Assert.DoesNotContain(suggested, friendIds.Contains);
+    }
+
+    [SkippableFact]
+    public async Task A_player_who_becomes_the_most_recently_active_is_suggested_once_the_suggestions_are_read_again()
+    {
+        var me = await server.GuestAsync();
+        var other = await server.GuestAsync();
+        await me.Api.GetAsync("matches/home");
+        var latest = DateTimeOffset.UtcNow.AddYears(2).ToUnixTimeMilliseconds();
+        await SqlAsync(server, "UPDATE users SET last_active_at = @latest WHERE id = @id", new { latest, id = other.Id });
+
+        server.Clock.Advance(TimeSpan.FromSeconds(6));
+        var suggested = (await me.Api.GetAsync("matches/home")).Body["suggestedUsers"]!.AsArray();
+        Assert.Equal(other.Id, suggested[0]!.Id());
+    }
+}
+
+public sealed class HomeReplyTestsOnSqlite(SmallHomeFixture fixture) : HomeReplyTests(fixture), IClassFixture<SmallHomeFixture>;
+
+[RequiresPostgres]
+public sealed class HomeReplyTestsOnPostgres(PostgresSmallHomeFixture fixture) : HomeReplyTests(fixture), IClassFixture<PostgresSmallHomeFixture>;
