@@ -5,6 +5,11 @@ if (args is ["frame", .. var frameArgs])
     return Kickvane.Benchmarks.Frame.FrameRun.Run(frameArgs);
 }
 
+if (args is ["home", .. var homeArgs])
+{
+    return Kickvane.Benchmarks.Home.HomeRun.Run(homeArgs);
+}
+
 if (args is ["startup", .. var startupArgs])
 {
     return Kickvane.Benchmarks.Startup.StartupRun.Run(startupArgs);
@@ -23,6 +28,11 @@ if (args is ["ceiling", .. var ceilingArgs])
 if (args is ["push", .. var pushArgs])
 {
     return await Kickvane.Benchmarks.Load.PushLatencyRun.RunAsync(pushArgs);
+}
+
+if (args is [Kickvane.Benchmarks.Load.SignInFlood.Command, .. var floodArgs])
+{
+    return await Kickvane.Benchmarks.Load.SignInFlood.RunAsync(floodArgs);
 }
 
 if (args is ["load", .. var rest])

@@ -10,7 +10,8 @@ using Raylib_cs;
 namespace Kickvane.Desktop;
 
 /// <summary>
-/// The desktop app: a resizable window showing the portrait canvas, the engine stepped at 60 frames a second,
+/// The desktop app: a resizable window showing the portrait canvas, the engine stepped at 60 frames a second
+/// while anything moves and a few a second on a still screen (<see cref="FramePacer"/>),
 /// mouse and keyboard turned into engine input, and the tree drawn each frame.
 /// <c>--screenshot FILE</c> writes a PNG of the window after start-up and quits; <c>--window WxH</c> sets the
 /// window size; <c>--scene NAME</c> starts in another scene; <c>--demo alert|sheet|spinner|all</c> opens
@@ -50,7 +51,7 @@ public static class DesktopApp
         {
             store = new FileKeyValueStore(dataFolder);
         }
-        Directory.CreateDirectory(dataFolder);
+        LocalGameServer.CreateDataFolder(dataFolder);
         var log = new ErrorLog(Path.Combine(dataFolder, "logs", "desktop.log"));
         // The game server starts beside the window: the window opens and draws while it comes up.
         var connecting = Task.Run(() => GameServerConnection.ConnectAsync(launch.Hostname, dataFolder));
@@ -77,11 +78,12 @@ public static class DesktopApp
         WindowIcon.Set(Path.Combine(AppContext.BaseDirectory, WindowIcon.FileName));
 
         var fonts = new FontSet(Path.Combine(AppContext.BaseDirectory, "fonts"));
-        engine.TextMeasurer = fonts;
         engine.Clipboard = new WindowClipboard();
         var renderer = new TreeRenderer(engine, fonts);
+        engine.TextMeasurer = renderer.Measurer;
         var input = new WindowInput(engine, renderer);
         var demo = launch.Demo is { } demoName ? new DemoPopups(demoName) : null;
+        var uiReport = launch.UiReportPath is { } reportPath ? new UiReport(reportPath) : null;
         RaylibAudio? audio = null;
         GameServerConnection? gameServer = null;
 
@@ -89,8 +91,14 @@ public static class DesktopApp
         try
         {
             var frames = 0;
+            var pacer = new FramePacer();
+            var frameClock = System.Diagnostics.Stopwatch.StartNew();
+            var lastFrame = 0.0;
             while (!Raylib.WindowShouldClose())
             {
+                var frameStart = frameClock.Elapsed.TotalSeconds;
+                var elapsed = frameStart - lastFrame;
+                lastFrame = frameStart;
                 renderer.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 if (gameServer is null)
                 {
@@ -110,33 +118,39 @@ public static class DesktopApp
                     }
                     else
                     {
+                        Raylib.SetTargetFPS(FramePacer.FullRate);
                         Raylib.BeginDrawing();
                         renderer.Draw();
                         Raylib.EndDrawing();
                         continue;
                     }
                 }
-                input.Poll();
+                var inputArrived = input.Poll();
                 // A screenshot steps fixed frames so what it shows does not depend on how fast the machine is.
-                var dt = launch.ScreenshotPath is not null ? FrameTime : Math.Min(Raylib.GetFrameTime(), 0.1f);
-                engine.Tick(dt);
+                var dt = pacer.StepFor(elapsed, inputArrived);
+                engine.Tick(launch.ScreenshotPath is not null ? FrameTime : dt);
                 demo?.AfterFrame(engine);
+                uiReport?.AfterFrame(engine);
                 audio?.Update();
 
                 Raylib.BeginDrawing();
                 renderer.Draw();
                 frames++;
-                if (engine.PendingSceneLoad is null)
-                {
-                    startup.Interactive();
-                }
                 if (launch.ScreenshotPath is { } screenshot && frames >= launch.ScreenshotFrames)
                 {
                     exitCode = Capture(screenshot) ? 0 : 1;
                     Raylib.EndDrawing();
                     break;
                 }
+                var rate = launch.ScreenshotPath is not null ? FramePacer.FullRate
+                    : pacer.Choose(engine.IsAnimating || demo is not null, Raylib.IsWindowFocused(), Raylib.IsWindowMinimized());
+                // At full rate the window keeps time itself; a still frame sleeps on the window's events below.
+                Raylib.SetTargetFPS(rate == FramePacer.FullRate ? rate : 0);
                 Raylib.EndDrawing();
+                if (rate != FramePacer.FullRate)
+                {
+                    StillWait(input, audio, frameClock, frameStart + pacer.FrameSeconds);
+                }
             }
         }
         finally
@@ -153,6 +167,26 @@ public static class DesktopApp
             (gameServer ?? Connected(connecting, dataFolder, quiet: true))?.Dispose();
         }
         return exitCode;
+    }
+
+    /// <summary>
+    /// Waits for the next still frame due at <paramref name="until"/> on the frame clock. Any window event ends the
+    /// wait early; playing sound is fed in the meantime, since its buffers last only a fraction of a second.
+    /// </summary>
+    private static void StillWait(WindowInput input, RaylibAudio? audio, System.Diagnostics.Stopwatch clock, double until)
+    {
+        const double AudioSlice = 1.0 / 30;
+        for (var left = until - clock.Elapsed.TotalSeconds; left > 0; left = until - clock.Elapsed.TotalSeconds)
+        {
+            var slice = audio?.IsStreaming == true ? Math.Min(left, AudioSlice) : left;
+            var sliceEnd = clock.Elapsed.TotalSeconds + slice;
+            input.WaitForEvents(slice);
+            audio?.Update();
+            if (clock.Elapsed.TotalSeconds < sliceEnd - 0.002)
+            {
+                return;
+            }
+        }
     }
 
     /// <summary>
@@ -242,10 +276,12 @@ internal sealed class WindowInput
         (KeyboardKey.Delete, InputKey.Delete, true),
         (KeyboardKey.Left, InputKey.Left, true),
         (KeyboardKey.Right, InputKey.Right, true),
-        (KeyboardKey.Up, InputKey.Up, false),
-        (KeyboardKey.Down, InputKey.Down, false),
+        (KeyboardKey.Up, InputKey.Up, true),
+        (KeyboardKey.Down, InputKey.Down, true),
         (KeyboardKey.Home, InputKey.Home, false),
         (KeyboardKey.End, InputKey.End, false),
+        (KeyboardKey.PageUp, InputKey.PageUp, true),
+        (KeyboardKey.PageDown, InputKey.PageDown, true),
         (KeyboardKey.Tab, InputKey.Tab, true),
         (KeyboardKey.Enter, InputKey.Enter, false),
         (KeyboardKey.KpEnter, InputKey.Enter, false),
@@ -282,7 +318,7 @@ internal sealed class WindowInput
     private readonly TreeRenderer renderer;
     private readonly WindowEventHooks? hooks;
     private Vector2 lastMouse = new(float.NaN);
-    private bool minimised;
+    private readonly ForegroundWatch foreground = new();
     private MouseCursor cursor = MouseCursor.Default;
 
     public WindowInput(GameEngine engine, TreeRenderer renderer)
@@ -323,9 +359,11 @@ internal sealed class WindowInput
         return m;
     }
 
-    public void Poll()
+    /// <summary>Hands the window's input since the last frame to the engine; true when there was any.</summary>
+    public bool Poll()
     {
         var q = engine.Input;
+        var before = q.PendingCount;
         if (hooks is not null)
         {
             hooks.Queue.DeliverTo(q, renderer.ToCanvas, KeyFor, Raylib.GetMousePosition());
@@ -343,11 +381,23 @@ internal sealed class WindowInput
             this.cursor = cursor;
             Raylib.SetMouseCursor(cursor);
         }
-        var nowMinimised = Raylib.IsWindowMinimized();
-        if (nowMinimised != minimised)
+        if (foreground.Update(Raylib.IsWindowMinimized(), Raylib.IsWindowFocused()) is { } paused)
         {
-            minimised = nowMinimised;
-            engine.SetPaused(minimised);
+            engine.SetPaused(paused);
+        }
+        return q.PendingCount > before;
+    }
+
+    /// <summary>Sleeps until the window has input or <paramref name="seconds"/> have passed.</summary>
+    public void WaitForEvents(double seconds)
+    {
+        if (seconds <= 0)
+        {
+            return;
+        }
+        if (hooks?.WaitForEvents(seconds) != true)
+        {
+            Thread.Sleep(TimeSpan.FromSeconds(seconds));
         }
     }
 

@@ -32,6 +32,8 @@ public class LimitedFixture : ServerFixture
         // two players on one address to meet their own per-account limits.
         limits.SignIn.PerAddress = 8;
         limits.Challenge.PerAddress = 2 * PerAccount;
+        // Room per address for one account's calls, its refused one and one call of a second account.
+        limits.Poke.PerAddress = limits.QuickMatch.PerAddress = PerAccount + 2;
         limits.FailedSignIns.MaxDelay = TimeSpan.FromHours(8);
         limits.FailedSignIns.FreeFailures = FreeFailures;
         limits.FailedSignIns.FirstDelay = FirstDelay;
@@ -75,12 +77,16 @@ public abstract class RateLimitTests(LimitedFixture fixture)
             },
         });
 
-        public async Task<(int Status, JsonNode Body, string? RetryAfter)> SendAsync(HttpMethod method, string path, object? body = null, string? token = null)
+        public async Task<(int Status, JsonNode Body, string? RetryAfter)> SendAsync(HttpMethod method, string path, object? body = null, string? token = null, string? forwardedFor = null)
         {
             using var request = new HttpRequestMessage(method, baseUrl + path);
             if (token is not null)
             {
                 request.Headers.Add("x-access-token", token);
+            }
+            if (forwardedFor is not null)
+            {
+                request.Headers.Add("X-Forwarded-For", forwardedFor);
             }
             if (body is not null)
             {
@@ -175,6 +181,46 @@ public abstract class RateLimitTests(LimitedFixture fixture)
         Assert.Equal(200, (await client.SendAsync(HttpMethod.Post, $"matches/challengeUser/{victim.Id}", token: other.Token)).Status);
     }
 
+    public static TheoryData<string, string> AccountLimited => new()
+    {
+        { "matches/poke/{0}", "ratelimit.poke" },
+        { "matches/quickMatch", "ratelimit.quickmatch" },
+    };
+
+    // 4
+    [SkippableTheory]
+    [MemberData(nameof(AccountLimited))]
+    public async Task One_address_pushing_pokes_or_quick_matches_is_held_per_account_and_then_per_address(string path, string key)
+    {
+        using var client = NewClient(server.Server.BaseUrl);
+        var first = await GuestAsync();
+        var second = await GuestAsync();
+        var third = await GuestAsync();
+        var match = await StartedMatchAsync(first, second);
+        var url = string.Format(System.Globalization.CultureInfo.InvariantCulture, path, match.Id());
+        var method = path.StartsWith("matches/poke", StringComparison.Ordinal) ? HttpMethod.Put : HttpMethod.Post;
+
+        // A poke may be refused for its own reasons (too soon, not his move); what counts is that it is no 429.
+        for (var i = 0; i < LimitedFixture.PerAccount; i++)
+        {
+            Assert.NotEqual(429, (await client.SendAsync(method, url, token: first.Token)).Status);
+        }
+        var (status, reply, retryAfter) = await client.SendAsync(method, url, token: first.Token);
+        Assert.Equal((429, key), (status, reply.Errors().Single()));
+        Assert.NotNull(retryAfter);
+
+        // Another account behind the same address has calls of its own, until the address has used its
+        // allowance, the refused call included.
+        Assert.NotEqual(429, (await client.SendAsync(method, url, token: second.Token)).Status);
+        Assert.Equal((429, key), await StatusAndKeyAsync(client.SendAsync(method, url, token: third.Token)));
+    }
+
+    private static async Task<(int, string)> StatusAndKeyAsync(Task<(int Status, JsonNode Body, string? RetryAfter)> call)
+    {
+        var (status, body, _) = await call;
+        return (status, body.Errors().SingleOrDefault() ?? "");
+    }
+
     // 4
     [SkippableFact]
     public async Task Reset_requests_for_one_address_from_many_clients_mail_it_only_a_few_times()
@@ -217,11 +263,41 @@ public abstract class RateLimitTests(LimitedFixture fixture)
 
     // 4
     [SkippableFact]
-    public async Task Spreading_guesses_over_two_servers_on_one_database_gains_nothing()
+    public async Task Naming_another_address_in_x_forwarded_for_gains_a_caller_nothing_unless_he_is_a_trusted_proxy()
     {
-        var owner = await RegisteredAsync();
+        // No proxy trusted: a fresh address in every call's header is ignored.
+        using var spoofer = NewClient(server.Server.BaseUrl);
+        for (var i = 0; i < LimitedFixture.PerAddress; i++)
+        {
+            Assert.Equal(200, (await spoofer.SendAsync(HttpMethod.Get, "users/newAccount", forwardedFor: $"203.0.113.{i + 1}")).Status);
+        }
+        Assert.Equal(429, (await spoofer.SendAsync(HttpMethod.Get, "users/newAccount", forwardedFor: "203.0.113.99")).Status);
+
+        // A server behind a trusted proxy counts each client the proxy names, and no one else may name one.
+        using var proxy = NewClient(server.Server.BaseUrl);
+        await using var behind = await SecondServerAsync(proxy.From.ToString());
+        using var viaProxy = new Client(behind.BaseUrl, proxy.From);
+        for (var i = 0; i < LimitedFixture.PerAddress; i++)
+        {
+            Assert.Equal(200, (await viaProxy.SendAsync(HttpMethod.Get, "users/newAccount", forwardedFor: "198.51.100.1")).Status);
+        }
+        Assert.Equal(429, (await viaProxy.SendAsync(HttpMethod.Get, "users/newAccount", forwardedFor: "198.51.100.1")).Status);
+        Assert.Equal(200, (await viaProxy.SendAsync(HttpMethod.Get, "users/newAccount", forwardedFor: "198.51.100.2")).Status);
+
+        using var untrusted = NewClient(server.Server.BaseUrl);
+        using var direct = new Client(behind.BaseUrl, untrusted.From);
+        for (var i = 0; i < LimitedFixture.PerAddress; i++)
+        {
+            Assert.Equal(200, (await direct.SendAsync(HttpMethod.Get, "users/newAccount", forwardedFor: $"198.51.100.{10 + i}")).Status);
+        }
+        Assert.Equal(429, (await direct.SendAsync(HttpMethod.Get, "users/newAccount", forwardedFor: "198.51.100.50")).Status);
+    }
+
+    /// <summary>Another server on the fixture's database and limits.</summary>
+    private Task<ServerHandle> SecondServerAsync(string? trustedProxies = null)
+    {
         var options = server.Options;
-        await using var second = await KickvaneServer.StartAsync(new ServerOptions
+        return KickvaneServer.StartAsync(new ServerOptions
         {
             Port = 0,
             DataFolder = options.DataFolder,
@@ -232,7 +308,16 @@ public abstract class RateLimitTests(LimitedFixture fixture)
             Clock = options.Clock,
             PasswordHashIterations = options.PasswordHashIterations,
             RateLimits = options.RateLimits,
+            TrustedProxies = trustedProxies,
         });
+    }
+
+    // 4
+    [SkippableFact]
+    public async Task Spreading_guesses_over_two_servers_on_one_database_gains_nothing()
+    {
+        var owner = await RegisteredAsync();
+        await using var second = await SecondServerAsync();
         using var onFirst = NewClient(server.Server.BaseUrl);
         for (var i = 0; i <= LimitedFixture.FreeFailures; i++)
         {

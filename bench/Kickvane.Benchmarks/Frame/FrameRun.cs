@@ -58,9 +58,10 @@ public static class FrameRun
         Raylib.InitWindow(width, height, "Kickvane frame run");
         Raylib.SetTargetFPS(0);
         var fonts = new FontSet(Path.Combine(AppContext.BaseDirectory, "fonts"));
-        engine.TextMeasurer = fonts;
         var renderer = new TreeRenderer(engine, fonts);
-        var meshes = new ShapeMeshes();
+        engine.TextMeasurer = renderer.Measurer;
+        using var shirtTextures = new TextureCache();
+        var meshes = new ShapeMeshes(shirtTextures);
         try
         {
             renderer.Fit(width, height);

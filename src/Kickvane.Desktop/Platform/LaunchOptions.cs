@@ -13,7 +13,7 @@ public sealed record LaunchOptions
     public const int DefaultScreenshotFrames = 45;
 
     /// <summary>The sample popups and test screens of <c>--demo</c> without <c>--practice</c>.</summary>
-    public static readonly string[] DemoNames = ["alert", "sheet", "spinner", "all", "controls", "world", "share", "notice", "wrap"];
+    public static readonly string[] DemoNames = ["alert", "sheet", "spinner", "all", "controls", "world", "kits", "share", "notice", "wrap"];
 
     public int Width { get; init; } = DefaultWidth;
     public int Height { get; init; } = DefaultHeight;
@@ -34,6 +34,9 @@ public sealed record LaunchOptions
 
     /// <summary>Where to write the start-up times and peak memory at exit (<c>--startup-report FILE</c>).</summary>
     public string? StartupReportPath { get; init; }
+
+    /// <summary>Where to keep an account of what the window shows (<c>--ui-report FILE</c>).</summary>
+    public string? UiReportPath { get; init; }
 
     /// <summary>The moment of a practice match to stage (<c>--practice --demo NAME</c>).</summary>
     public string? MatchStage { get; init; }
@@ -66,6 +69,16 @@ public sealed record LaunchOptions
                 return null;
             }
             options = options with { StartupReportPath = path };
+        }
+        if (settings.HasFlag("ui-report"))
+        {
+            var path = settings.Flags["ui-report"];
+            if (string.IsNullOrWhiteSpace(path))
+            {
+                error = "--ui-report needs the path of the text file to keep.";
+                return null;
+            }
+            options = options with { UiReportPath = path };
         }
         if (settings.HasFlag("frames"))
         {

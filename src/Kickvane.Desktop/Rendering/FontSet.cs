@@ -38,10 +38,10 @@ internal sealed class FontSet : ITextMeasurer, IDisposable
         return Get(bold, size);
     }
 
-    /// <summary>
-    /// The width of the widest line of <paramref name="line"/>, from the glyphs' advances at the reference size.
-    /// Raylib's own measuring answers nothing for a font without an atlas, which the measuring fonts do not keep.
-    /// </summary>
+    /// <remarks>
+    /// Summed from the glyphs' advances as Raylib lays a line out. Raylib's own measuring answers 0 for a font
+    /// without an atlas, and the measuring fonts keep none.
+    /// </remarks>
     public unsafe float MeasureWidth(string line, float fontSize, bool bold = false)
     {
         if (line.Length == 0)
@@ -50,20 +50,19 @@ internal sealed class FontSet : ITextMeasurer, IDisposable
         }
         var font = bold ? measureBold : measureRegular;
         float width = 0;
-        float widest = 0;
-        foreach (var rune in line.EnumerateRunes())
+        for (var i = 0; i < line.Length; i++)
         {
-            if (rune.Value == '\n')
+            var codepoint = (int)line[i];
+            if (char.IsHighSurrogate(line[i]) && i + 1 < line.Length && char.IsLowSurrogate(line[i + 1]))
             {
-                widest = Math.Max(widest, width);
-                width = 0;
-                continue;
+                codepoint = char.ConvertToUtf32(line[i], line[i + 1]);
+                i++;
             }
-            var index = Raylib.GetGlyphIndex(font, rune.Value);
+            var index = Raylib.GetGlyphIndex(font, codepoint);
             var glyph = font.Glyphs[index];
-            width += glyph.AdvanceX > 0 ? glyph.AdvanceX : font.Recs[index].Width + glyph.OffsetX;
+            width += glyph.AdvanceX != 0 ? glyph.AdvanceX : font.Recs[index].Width + glyph.OffsetX;
         }
-        return Math.Max(widest, width) * fontSize / font.BaseSize;
+        return width * fontSize / font.BaseSize;
     }
 
     public void Dispose()
