@@ -138,7 +138,7 @@ public sealed class MatchHud : Component
         InputKey[][] choiceKeys = [[InputKey.D1, InputKey.Left], [InputKey.D2, InputKey.Up], [InputKey.D3, InputKey.Right]];
         for (var i = 0; i < ChoiceCount; i++)
         {
-            KeyCap.Add(choices[i], KeyCap.DigitLabel(i + 1), choiceKeys[i]);
+            KeyCap.Add(choices[i], KeyCap.DigitLabel(i + 1), choiceKeys[i], KeyCap.TopLeft(KeyCap.DigitLabel(i + 1)));
         }
         KeyCap.Add(powerupsButton, "P", [InputKey.P]);
         menuButton.IsCancel = true;
