@@ -77,9 +77,9 @@ public static class DesktopApp
         WindowIcon.Set(Path.Combine(AppContext.BaseDirectory, WindowIcon.FileName));
 
         var fonts = new FontSet(Path.Combine(AppContext.BaseDirectory, "fonts"));
-        engine.TextMeasurer = fonts;
         engine.Clipboard = new WindowClipboard();
         var renderer = new TreeRenderer(engine, fonts);
+        engine.TextMeasurer = new WindowMeasure(fonts, renderer);
         var input = new WindowInput(engine, renderer);
         var demo = launch.Demo is { } demoName ? new DemoPopups(demoName) : null;
         var uiReport = launch.UiReportPath is { } reportPath ? new UiReport(reportPath) : null;

@@ -468,7 +468,9 @@ internal readonly record struct PlacedLine(string Text, Vector2 At, float Width)
 /// <summary>Widths in canvas units of text as it is drawn at <paramref name="scale"/> window pixels a unit.</summary>
 internal sealed class DrawnMeasure(FontSet fonts, float scale) : ITextMeasurer
 {
-    public float MeasureWidth(string line, float fontSize, bool bold = false)
+    public float MeasureWidth(string line, float fontSize, bool bold = false) => Width(fonts, scale, line, fontSize, bold);
+
+    public static float Width(FontSet fonts, float scale, string line, float fontSize, bool bold)
     {
         if (line.Length == 0)
         {
@@ -478,4 +480,13 @@ internal sealed class DrawnMeasure(FontSet fonts, float scale) : ITextMeasurer
         var drawn = Raylib.MeasureTextEx(fonts.For(bold, pixelSize), line, pixelSize, 0).X / scale;
         return Math.Max(drawn, fonts.MeasureWidth(line, fontSize, bold));
     }
+}
+
+/// <summary>
+/// The measure layout uses in the window: the same widths the drawing wraps by, at the window's scale of the
+/// moment, so a text given the height of two lines is drawn in two lines and not three.
+/// </summary>
+internal sealed class WindowMeasure(FontSet fonts, TreeRenderer renderer) : ITextMeasurer
+{
+    public float MeasureWidth(string line, float fontSize, bool bold = false) => DrawnMeasure.Width(fonts, renderer.Scale, line, fontSize, bold);
 }
