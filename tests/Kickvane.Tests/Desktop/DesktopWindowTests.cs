@@ -46,6 +46,30 @@ public class DesktopWindowTests : IDisposable
     }
 
     [SkippableFact]
+    public void A_text_inputs_selection_is_drawn_over_the_letters_it_holds()
+    {
+        // The sample form focuses its e-mail field holding "ana@example.com" with "example" selected.
+        var shot = Screenshot(540, 960, "--scene", "LoginFacebook", "--demo", "controls");
+        var selected = 0;
+        var firstX = int.MaxValue;
+        for (var y = 212; y < 245; y++)
+        {
+            for (var x = 60; x < 480; x++)
+            {
+                var (r, g, b) = Pixel(shot, x, y);
+                if (b > 235 && r is > 150 and < 215 && g is > 180 and < 230)
+                {
+                    selected++;
+                    firstX = Math.Min(firstX, x);
+                }
+            }
+        }
+        // "example" is some 80 canvas units wide and starts after "ana@", not at the field's left edge.
+        Assert.True(selected > 500, $"only {selected} pixels of the selection are drawn");
+        Assert.InRange(firstX, 90, 140);
+    }
+
+    [SkippableFact]
     public void A_popups_wrapped_message_is_drawn_inside_the_height_laid_out_for_it()
     {
         // The popup is laid out with the heights of its wrapped lines; if layout measured narrower lines than the
@@ -115,13 +139,13 @@ public class DesktopWindowTests : IDisposable
             var connected = Task.Run(() => app.StandardOutput.ReadLine());
             Assert.True(connected.Wait(TimeSpan.FromSeconds(60)) && connected.Result is not null, "the app did not start");
             var window = Tool("xdotool", display, "search", "--sync", "--name", "^Kickvane$").Split('\n')[0].Trim();
-            // The match screen is up, and the Menu button (canvas 16..136 x 236..288, shown at 450/720) waits for a click.
+            // The match screen is up, and the Menu button (canvas 16..152 x 140..190, shown at 450/720) waits for a click.
             var sheetShown = () => CountNearWhite(Grab(display, window), 100, 330, 250, 150) > 3000;
             Thread.Sleep(4000);
             Assert.False(sheetShown(), "nothing should cover the pitch before the click");
 
             // xdotool sends the press and the release back to back: they reach the app between two frames.
-            Tool("xdotool", display, "mousemove", "--window", window, "47", "164", "click", "1");
+            Tool("xdotool", display, "mousemove", "--window", window, "55", "103", "click", "1");
             var clock = Stopwatch.StartNew();
             while (!sheetShown())
             {
