@@ -80,7 +80,7 @@ public static class DesktopApp
         var fonts = new FontSet(Path.Combine(AppContext.BaseDirectory, "fonts"));
         engine.Clipboard = new WindowClipboard();
         var renderer = new TreeRenderer(engine, fonts);
-        engine.TextMeasurer = new WindowMeasure(fonts, renderer);
+        engine.TextMeasurer = renderer.Measurer;
         var input = new WindowInput(engine, renderer);
         var demo = launch.Demo is { } demoName ? new DemoPopups(demoName) : null;
         var uiReport = launch.UiReportPath is { } reportPath ? new UiReport(reportPath) : null;
