@@ -236,7 +236,20 @@ internal sealed class DrivenWindow : IDisposable
     public void Click(string name)
     {
         // A press while the spinner is up would be swallowed by the locked screen; a popup takes it all the same.
-        var place = WaitFor(r => r.Find(name) is not null && (!r.Busy || r.Popup is not null), $"\"{name}\" on a screen that takes input").Find(name)!.Value;
+        bool Ready(ScreenReport r) => r.Find(name) is not null && (!r.Busy || r.Popup is not null);
+        var place = WaitFor(Ready, $"\"{name}\" on a screen that takes input").Find(name)!.Value;
+        // A control still moving (a popup rising into place as it fades in) would miss the click: the report is
+        // rewritten every few frames while anything changes, so two equal readings a fade apart mean it stands still.
+        for (var tries = 0; tries < 20; tries++)
+        {
+            Thread.Sleep(250);
+            var again = WaitFor(Ready, $"\"{name}\" on a screen that takes input").Find(name)!.Value;
+            if (again == place)
+            {
+                break;
+            }
+            place = again;
+        }
         var x = (int)((place.x + place.w / 2) * Scale);
         var y = (int)((place.y + place.h / 2) * Scale);
         // Coming in, the pointer may hand the window the keyboard; the move and the click go in two steps so
