@@ -82,6 +82,7 @@ public static class DesktopApp
         var renderer = new TreeRenderer(engine, fonts);
         var input = new WindowInput(engine, renderer);
         var demo = launch.Demo is { } demoName ? new DemoPopups(demoName) : null;
+        var report = launch.UiReportPath is { } reportPath ? new UiReport(Path.GetFullPath(reportPath)) : null;
         RaylibAudio? audio = null;
         GameServerConnection? gameServer = null;
 
@@ -121,6 +122,7 @@ public static class DesktopApp
                 var dt = launch.ScreenshotPath is not null ? FrameTime : Math.Min(Raylib.GetFrameTime(), 0.1f);
                 engine.Tick(dt);
                 demo?.AfterFrame(engine);
+                report?.AfterFrame(engine, renderer);
                 audio?.Update();
 
                 Raylib.BeginDrawing();
@@ -141,9 +143,9 @@ public static class DesktopApp
         }
         finally
         {
-            if (launch.StartupReportPath is { } report)
+            if (launch.StartupReportPath is { } startupReport)
             {
-                startup.Write(report);
+                startup.Write(startupReport);
             }
             renderer.Dispose();
             fonts.Dispose();

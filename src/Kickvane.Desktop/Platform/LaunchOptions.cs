@@ -35,6 +35,9 @@ public sealed record LaunchOptions
     /// <summary>Where to write the start-up times and peak memory at exit (<c>--startup-report FILE</c>).</summary>
     public string? StartupReportPath { get; init; }
 
+    /// <summary>Where to keep a description of what can be pressed in the window (<c>--ui-report FILE</c>).</summary>
+    public string? UiReportPath { get; init; }
+
     /// <summary>The moment of a practice match to stage (<c>--practice --demo NAME</c>).</summary>
     public string? MatchStage { get; init; }
 
@@ -66,6 +69,16 @@ public sealed record LaunchOptions
                 return null;
             }
             options = options with { StartupReportPath = path };
+        }
+        if (settings.HasFlag("ui-report"))
+        {
+            var path = settings.Flags["ui-report"];
+            if (string.IsNullOrWhiteSpace(path))
+            {
+                error = "--ui-report needs the path of the JSON file to keep.";
+                return null;
+            }
+            options = options with { UiReportPath = path };
         }
         if (settings.HasFlag("frames"))
         {
