@@ -21,12 +21,20 @@ public enum InputKey
     End,
     A,
     C,
+    F,
     P,
     V,
     X,
+    D0,
     D1,
     D2,
     D3,
+    D4,
+    D5,
+    D6,
+    D7,
+    D8,
+    D9,
 }
 
 /// <summary>Modifier keys held down with a key.</summary>

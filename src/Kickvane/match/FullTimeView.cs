@@ -59,6 +59,11 @@ public sealed class FullTimeView : Component
         rematch.OnClick.Add(() => RematchTapped?.Invoke());
         addFriend.OnClick.Add(() => AddFriendTapped?.Invoke());
         mainMenu.OnClick.Add(() => MainMenuTapped?.Invoke());
+        rematch.IsDefault = true;
+        mainMenu.IsCancel = true;
+        KeyCap.Show(rematch, "Enter", ActionKeyPlace("Enter"));
+        KeyCap.Add(addFriend, "F", [InputKey.F], ActionKeyPlace("F"));
+        KeyCap.Show(mainMenu, "Esc", ActionKeyPlace("Esc"));
         Root = new ControlGroup
         {
             Name = "FullTimePanel",
@@ -247,6 +252,9 @@ public sealed class FullTimeView : Component
         RaycastTarget = false,
         Children = { fill },
     };
+
+    /// <summary>Where an action button shows its key: at its left end, in the middle of its height.</summary>
+    private static Anchor ActionKeyPlace(string label) => Anchor.At(16, (84 - KeyCap.Height) / 2, KeyCap.WidthOf(label), KeyCap.Height);
 
     private static Button ActionButton(string name, string key, float bottom, Colour colour, Colour text) => new()
     {

@@ -114,6 +114,16 @@ public sealed class MatchHud : Component
                 OnClick = { () => ChoiceTapped?.Invoke(choice) },
             };
         }
+        // The keyboard plays the match too: 1, 2 and 3 (or Left, Up and Right) for the choices, P for the
+        // powerups and Esc for the menu, each key shown on its button.
+        InputKey[][] choiceKeys = [[InputKey.D1, InputKey.Left], [InputKey.D2, InputKey.Up], [InputKey.D3, InputKey.Right]];
+        for (var i = 0; i < ChoiceCount; i++)
+        {
+            KeyCap.Add(choices[i], KeyCap.DigitLabel(i + 1), choiceKeys[i]);
+        }
+        KeyCap.Add(powerupsButton, "P", [InputKey.P]);
+        menuButton.IsCancel = true;
+        KeyCap.Show(menuButton, "Esc", Anchor.At(128, 11, KeyCap.WidthOf("Esc"), KeyCap.Height));
         menuButton.OnClick.Add(() => MenuTapped?.Invoke());
         skipReplay.OnClick.Add(() => SkipReplayTapped?.Invoke());
         powerupsButton.OnClick.Add(() => PowerupsTapped?.Invoke());

@@ -68,6 +68,8 @@ public sealed class PowerupMenu : Component
             rows[type] = row;
             card.Children.Add(row.Back);
         }
+        close.IsCancel = true;
+        KeyCap.Show(close, "Esc");
         close.OnClick.Add(Close);
         Root = new ControlGroup
         {
@@ -174,8 +176,10 @@ public sealed class PowerupMenu : Component
                 Anchor = new Anchor(new(1, 0.5f), new(1, 0.5f), new(-134, -26), new(-12, 26)),
                 Colour = MatchHud.Highlight,
                 CornerRadius = 14,
-                Children = { new Text { Name = "Label", Value = Localized.GetString("match.powerup.play"), FontSize = 26, Bold = true, Colour = Theme.Ink } },
+                Children = { new Text { Name = "Label", Value = Localized.GetString("match.powerup.play"), Anchor = Anchor.Inset(30, 0, 0, 0), FontSize = 26, Bold = true, Colour = Theme.Ink } },
             };
+            // The powerup's number in the catalogue plays it from the keyboard.
+            KeyCap.Add(Play, KeyCap.DigitLabel(p.id), [KeyCap.Digit(p.id)], Anchor.At(8, 11, KeyCap.WidthOf(KeyCap.DigitLabel(p.id)), KeyCap.Height));
             Back = new Image
             {
                 Name = $"PowerupRow{p.id}",

@@ -46,6 +46,7 @@ public sealed class Alert : Component
         var ok = alert.Buttons[0];
         ok.IsDefault = true;
         ok.IsCancel = true;
+        KeyCap.Show(ok, "Enter");
     }
 
     /// <summary>
@@ -57,8 +58,13 @@ public sealed class Alert : Component
         var alert = CreatePopup();
         alert.Display(title, message, actions, destructiveAction);
         alert.rootButton.OnClick.Add(alert.ClosePopup);
-        // Escape is the click outside the buttons.
+        // Escape is the click outside the buttons; a digit presses the button of that number.
         alert.rootButton.IsCancel = true;
+        var buttons = alert.Buttons;
+        for (var i = 0; i < buttons.Count && i < 10; i++)
+        {
+            KeyCap.Add(buttons[i], KeyCap.DigitLabel(i + 1), [KeyCap.Digit(i + 1)]);
+        }
     }
 
     /// <summary>Fills this popup and fades it in.</summary>

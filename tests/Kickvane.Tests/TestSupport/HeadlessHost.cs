@@ -60,7 +60,15 @@ public sealed class HeadlessHost : IDisposable
     /// of real time has passed. A frame in which the app waits on work outside the frame loop (a server reply, a
     /// decode) counts against the time budget only, and gives that work a millisecond before the next frame.
     /// </summary>
-    public int StepUntil(Func<bool> condition, int frameBudget = DefaultFrameBudget, string? what = null, TimeSpan? timeBudget = null)
+    public int StepUntil(Func<bool> condition, int frameBudget = DefaultFrameBudget, string? what = null, TimeSpan? timeBudget = null) =>
+        StepUntil([this], condition, frameBudget, what, timeBudget);
+
+    /// <summary>
+    /// As <see cref="StepUntil(Func{bool}, int, string?, TimeSpan?)"/> for apps that talk to each other: each round
+    /// steps every host one frame, in order, and counts against the frame budget unless one of them waits on work
+    /// outside the frame loop. Returns the rounds stepped.
+    /// </summary>
+    public static int StepUntil(IReadOnlyList<HeadlessHost> hosts, Func<bool> condition, int frameBudget = DefaultFrameBudget, string? what = null, TimeSpan? timeBudget = null)
     {
         var budget = timeBudget ?? DefaultTimeBudget;
         var clock = Stopwatch.StartNew();
@@ -76,9 +84,14 @@ public sealed class HeadlessHost : IDisposable
             {
                 throw new TimeoutException($"Waited {budget.TotalSeconds:0.#} s ({stepped} frames) for {what ?? "a condition"}, in vain.");
             }
-            Engine.Tick(FrameTime);
+            var outsideWork = false;
+            foreach (var host in hosts)
+            {
+                host.Engine.Tick(FrameTime);
+                outsideWork |= host.Engine.AwaitsOutsideWork;
+            }
             stepped++;
-            if (!Engine.AwaitsOutsideWork)
+            if (!outsideWork)
             {
                 counted++;
             }

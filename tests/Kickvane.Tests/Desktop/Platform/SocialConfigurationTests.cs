@@ -2,7 +2,7 @@ using Kickvane.Desktop.Hosting;
 using Kickvane.Desktop.Platform;
 using Kickvane.Tests.TestSupport;
 
-namespace Kickvane.Tests.Desktop;
+namespace Kickvane.Tests.Desktop.Platform;
 
 public class SocialConfigurationTests
 {

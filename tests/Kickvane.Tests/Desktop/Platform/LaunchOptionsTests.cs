@@ -2,7 +2,7 @@ using System.Diagnostics;
 using Kickvane.Desktop.Platform;
 using Kickvane.Tests.TestSupport;
 
-namespace Kickvane.Tests.Desktop;
+namespace Kickvane.Tests.Desktop.Platform;
 
 /// <summary>The start-up flags, each checked before the app opens a window, starts a server or writes a file.</summary>
 public sealed class LaunchOptionsTests

@@ -3,7 +3,7 @@ using Kickvane.Engine;
 using Kickvane.Tests.Net;
 using Kickvane.Tests.TestSupport;
 
-namespace Kickvane.Tests.Services;
+namespace Kickvane.Tests.Services.Push;
 
 public class NotificationCentreTests
 {

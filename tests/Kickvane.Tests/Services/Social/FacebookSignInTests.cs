@@ -3,7 +3,7 @@ using Kickvane.Server.Social;
 using Kickvane.Tests.Net;
 using Kickvane.Tests.TestSupport;
 
-namespace Kickvane.Tests.Services;
+namespace Kickvane.Tests.Services.Social;
 
 /// <summary>
 /// The whole sign-in sequence through the browser provider against the stand-in network of the real game

@@ -2,7 +2,7 @@ using System.Numerics;
 using Kickvane.Engine;
 using Kickvane.Tests.TestSupport;
 
-namespace Kickvane.Tests.Engine;
+namespace Kickvane.Tests.Engine.Ui;
 
 /// <summary>
 /// The text input as a desktop user drives it: keys, clipboard and mouse. The headless measure makes every letter

@@ -1,7 +1,7 @@
 using Kickvane.Engine;
 using Kickvane.Tests.TestSupport;
 
-namespace Kickvane.Tests.Services;
+namespace Kickvane.Tests.Services.Share;
 
 public class ShareSheetTests
 {

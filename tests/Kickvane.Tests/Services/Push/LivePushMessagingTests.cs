@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using com.vastmere.kickvane.models;
 using Kickvane.Engine;
 using Kickvane.Tests.Net;
@@ -6,7 +5,7 @@ using Kickvane.Tests.TestSupport;
 using static Kickvane.Tests.TestSupport.ServerPlayers;
 using MatchType = com.vastmere.kickvane.models.MatchType;
 
-namespace Kickvane.Tests.Services;
+namespace Kickvane.Tests.Services.Push;
 
 /// <summary>Devices on the real game server with the live push layer, a home-like screen with its notification centre, and the window notices.</summary>
 public sealed class LivePushMessagingTests : IClassFixture<ReferenceServer>
@@ -66,23 +65,12 @@ public sealed class LivePushMessagingTests : IClassFixture<ReferenceServer>
         }
     }
 
-    /// <summary>Steps every device until the condition holds, within a wall-clock budget.</summary>
-    private static void StepAll(Func<bool> condition, string what, params Device[] devices)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!condition())
-        {
-            if (clock.Elapsed > ClientHarness.Budget)
-            {
-                throw new TimeoutException($"Waited {ClientHarness.Budget.TotalSeconds} s for {what}, in vain.");
-            }
-            foreach (var device in devices)
-            {
-                device.Client.Host.Step();
-            }
-            Thread.Sleep(1);
-        }
-    }
+    /// <summary>
+    /// Steps every device until the condition holds. Push messages arrive over a connection the frame loop does not
+    /// wait on, so only the wall-clock budget bounds the wait.
+    /// </summary>
+    private static void StepAll(Func<bool> condition, string what, params Device[] devices) =>
+        HeadlessHost.StepUntil(devices.Select(d => d.Client.Host).ToArray(), condition, int.MaxValue, what, ClientHarness.Budget);
 
     private static void Registered(params Device[] devices) =>
         StepAll(() => devices.All(d => d.Push.IsConnected && d.Client.Use().StoredPlayer!.pushToken != ""), "the devices to register and connect", devices);
