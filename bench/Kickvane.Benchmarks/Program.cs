@@ -20,6 +20,11 @@ if (args is ["ceiling", .. var ceilingArgs])
     return await Kickvane.Benchmarks.Load.CeilingServer.RunAsync(ceilingArgs);
 }
 
+if (args is [Kickvane.Benchmarks.Load.SignInFlood.Command, .. var floodArgs])
+{
+    return await Kickvane.Benchmarks.Load.SignInFlood.RunAsync(floodArgs);
+}
+
 if (args is ["load", .. var rest])
 {
     return await Kickvane.Benchmarks.Load.LoadRun.RunAsync(rest);

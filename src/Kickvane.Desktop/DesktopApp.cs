@@ -50,7 +50,7 @@ public static class DesktopApp
         {
             store = new FileKeyValueStore(dataFolder);
         }
-        Directory.CreateDirectory(dataFolder);
+        LocalGameServer.CreateDataFolder(dataFolder);
         var log = new ErrorLog(Path.Combine(dataFolder, "logs", "desktop.log"));
         // The game server starts beside the window: the window opens and draws while it comes up.
         var connecting = Task.Run(() => GameServerConnection.ConnectAsync(launch.Hostname, dataFolder));

@@ -32,6 +32,8 @@ public class LimitedFixture : ServerFixture
         // two players on one address to meet their own per-account limits.
         limits.SignIn.PerAddress = 8;
         limits.Challenge.PerAddress = 2 * PerAccount;
+        // Room per address for one account's calls, its refused one and one call of a second account.
+        limits.Poke.PerAddress = limits.QuickMatch.PerAddress = PerAccount + 2;
         limits.FailedSignIns.MaxDelay = TimeSpan.FromHours(8);
         limits.FailedSignIns.FreeFailures = FreeFailures;
         limits.FailedSignIns.FirstDelay = FirstDelay;
@@ -173,6 +175,46 @@ public abstract class RateLimitTests(LimitedFixture fixture)
         // Another player from the same address still has his own allowance.
         var other = await GuestAsync();
         Assert.Equal(200, (await client.SendAsync(HttpMethod.Post, $"matches/challengeUser/{victim.Id}", token: other.Token)).Status);
+    }
+
+    public static TheoryData<string, string> AccountLimited => new()
+    {
+        { "matches/poke/{0}", "ratelimit.poke" },
+        { "matches/quickMatch", "ratelimit.quickmatch" },
+    };
+
+    // 4
+    [SkippableTheory]
+    [MemberData(nameof(AccountLimited))]
+    public async Task One_address_pushing_pokes_or_quick_matches_is_held_per_account_and_then_per_address(string path, string key)
+    {
+        using var client = NewClient(server.Server.BaseUrl);
+        var first = await GuestAsync();
+        var second = await GuestAsync();
+        var third = await GuestAsync();
+        var match = await StartedMatchAsync(first, second);
+        var url = string.Format(System.Globalization.CultureInfo.InvariantCulture, path, match.Id());
+        var method = path.StartsWith("matches/poke", StringComparison.Ordinal) ? HttpMethod.Put : HttpMethod.Post;
+
+        // A poke may be refused for its own reasons (too soon, not his move); what counts is that it is no 429.
+        for (var i = 0; i < LimitedFixture.PerAccount; i++)
+        {
+            Assert.NotEqual(429, (await client.SendAsync(method, url, token: first.Token)).Status);
+        }
+        var (status, reply, retryAfter) = await client.SendAsync(method, url, token: first.Token);
+        Assert.Equal((429, key), (status, reply.Errors().Single()));
+        Assert.NotNull(retryAfter);
+
+        // Another account behind the same address has calls of its own, until the address has used its
+        // allowance, the refused call included.
+        Assert.NotEqual(429, (await client.SendAsync(method, url, token: second.Token)).Status);
+        Assert.Equal((429, key), await StatusAndKeyAsync(client.SendAsync(method, url, token: third.Token)));
+    }
+
+    private static async Task<(int, string)> StatusAndKeyAsync(Task<(int Status, JsonNode Body, string? RetryAfter)> call)
+    {
+        var (status, body, _) = await call;
+        return (status, body.Errors().SingleOrDefault() ?? "");
     }
 
     // 4

@@ -58,6 +58,7 @@ public static class LoadRun
         var players = Players;
         var postgres = Environment.GetEnvironmentVariable(PostgresVariable);
         var only = new List<string>();
+        var floodRounds = 3;
         // Another build of the game server to measure, such as an older one, instead of the one built with this.
         string? serverDll = null;
         for (var i = 0; i < args.Length; i++)
@@ -65,6 +66,10 @@ public static class LoadRun
             if (args[i] == "--postgres" && i + 1 < args.Length)
             {
                 postgres = args[++i];
+            }
+            else if (args[i] == "--flood-rounds" && i + 1 < args.Length)
+            {
+                floodRounds = int.Parse(args[++i], CultureInfo.InvariantCulture);
             }
             else if (args[i] == "--server" && i + 1 < args.Length)
             {
@@ -84,16 +89,21 @@ public static class LoadRun
         Console.WriteLine($"game server: {serverDll ?? typeof(KickvaneServer).Assembly.Location}");
         var results = new List<SetupResult>();
         var skipped = new List<string>();
-        // The flood setups are judged against the calm SQLite run, so asking for them runs that one too.
-        if (Wanted("sqlite") || Wanted("flood"))
+        if (Wanted("sqlite"))
         {
             results.Add(await RunSetupAsync("SQLite, 1 process", players, 1, null, serverDll));
         }
-        if (Wanted("flood"))
+        // The SQLite game load with no flood, while one client floods sign-in with wrong passwords from one
+        // address, then from many; in rounds one after the other, so that whatever else the machine is doing
+        // weighs on the calm run and the flooded ones of a round alike.
+        var floods = new List<(SetupResult Calm, SetupResult One, SetupResult Many)>();
+        for (var round = 1; Wanted("flood") && round <= floodRounds; round++)
         {
-            // The same setup while one client floods sign-in with wrong passwords, then while many addresses do.
-            results.Add(await RunSetupAsync("SQLite, 1 process, sign-in flood from 1 address", players, 1, null, serverDll, floodAddresses: 1));
-            results.Add(await RunSetupAsync("SQLite, 1 process, sign-in flood from 200 addresses", players, 1, null, serverDll, floodAddresses: 200));
+            var calm = await RunSetupAsync($"SQLite, 1 process, round {round}, no flood", players, 1, null, serverDll, gameLoadOnly: true);
+            var one = await RunSetupAsync($"SQLite, 1 process, round {round}, sign-in flood from 1 address", players, 1, null, serverDll, floodAddresses: 1);
+            var many = await RunSetupAsync($"SQLite, 1 process, round {round}, sign-in flood from 200 addresses", players, 1, null, serverDll, floodAddresses: 200);
+            floods.Add((calm, one, many));
+            results.AddRange([calm, one, many]);
         }
         if (string.IsNullOrWhiteSpace(postgres))
         {
@@ -139,18 +149,27 @@ public static class LoadRun
         {
             Console.WriteLine(line);
         }
-        var calm = results.FirstOrDefault(r => r.Flood is null && r.Name == "SQLite, 1 process");
-        var flooded = results.Where(r => r.Flood is not null).ToList();
-        if (calm is not null && flooded.Count > 0)
+        if (floods.Count > 0)
         {
             Console.WriteLine();
-            Console.WriteLine("| sign-in flood | flood requests | hashed (400) | 429 per address | 429 failed sign-in delay | other | honest refusals | honest p99 ms | vs no flood |");
-            Console.WriteLine("|---|---:|---:|---:|---:|---:|---:|---:|---:|");
-            foreach (var r in flooded)
+            Console.WriteLine("| round | sign-in flood | flood requests | hashed (400) | 429 per address | 429 failed sign-in delay | other | honest refusals | honest p99 ms | no flood p99 ms | ratio |");
+            Console.WriteLine("|---:|---|---:|---:|---:|---:|---:|---:|---:|---:|---:|");
+            for (var round = 0; round < floods.Count; round++)
             {
-                var f = r.Flood!;
-                Console.WriteLine($"| {f.Addresses} address{(f.Addresses == 1 ? "" : "es")}, {FloodLoops} loops | {f.Total} | {f.Hashed} | {f.PerAddress} | {f.Delayed} | {f.Other} | {r.Refusals} | {r.GameLoad.P99:F2} | {r.GameLoad.P99 / calm.GameLoad.P99:F2}x |");
+                var (calm, one, many) = floods[round];
+                foreach (var r in new[] { one, many })
+                {
+                    var f = r.Flood!;
+                    Console.WriteLine($"| {round + 1} | {f.Addresses} address{(f.Addresses == 1 ? "" : "es")}, {FloodLoops} loops | {f.Total} | {f.Hashed} | {f.PerAddress} | {f.Delayed} | {f.Other} | {r.Refusals} | {r.GameLoad.P99:F2} | {calm.GameLoad.P99:F2} | {r.GameLoad.P99 / calm.GameLoad.P99:F2}x |");
+                }
             }
+            static double Median(IEnumerable<double> values)
+            {
+                var sorted = values.Order().ToArray();
+                return sorted.Length % 2 == 1 ? sorted[sorted.Length / 2] : (sorted[sorted.Length / 2 - 1] + sorted[sorted.Length / 2]) / 2;
+            }
+            Console.WriteLine();
+            Console.WriteLine($"median honest p99 against the round's calm run: flood from 1 address {Median(floods.Select(f => f.One.GameLoad.P99 / f.Calm.GameLoad.P99)):F2}x, from 200 addresses {Median(floods.Select(f => f.Many.GameLoad.P99 / f.Calm.GameLoad.P99)):F2}x");
         }
         return results.All(r => r.Sound) ? 0 : 1;
     }
@@ -161,9 +180,10 @@ public static class LoadRun
 
     /// <summary>
     /// Starts the servers of one setup, plays every match on them, checks the outcome, measures home and the
-    /// ceilings, and stops them. A setup with a sign-in flood measures the game load only, with the flood running.
+    /// ceilings, and stops them. A setup with a sign-in flood measures the game load only, with the flood running,
+    /// and so does the calm run it is held against.
     /// </summary>
-    private static async Task<SetupResult> RunSetupAsync(string name, int playerCount, int processes, string? postgres, string? serverDll, int floodAddresses = 0)
+    private static async Task<SetupResult> RunSetupAsync(string name, int playerCount, int processes, string? postgres, string? serverDll, int floodAddresses = 0, bool gameLoadOnly = false)
     {
         Console.WriteLine();
         Console.WriteLine($"== {name}");
@@ -193,7 +213,7 @@ public static class LoadRun
             Console.WriteLine($"servers on {string.Join(", ", servers.Select(s => s.BaseUrl))} ({(database is null ? "SQLite in " + folder : "PostgreSQL database " + database.Name)})");
             using var budget = new CancellationTokenSource(TimeBudget);
             var client = new LoadClient([.. servers.Select(s => s.BaseUrl)], budget.Token);
-            using var flood = floodAddresses > 0 ? await SignInFlood.PrepareAsync(servers[0].BaseUrl, floodAddresses) : null;
+            using var flood = floodAddresses > 0 ? await SignInFlood.PrepareAsync(servers[0].BaseUrl, floodAddresses, FloodLoops) : null;
             var (sound, cpu, players) = await PlayAsync(client, playerCount, () => CpuClock.Read(servers.Select(s => s.ProcessorTime), postmaster), flood);
             var rows = new List<Row> { ToRow(GameLoadName, client.Stats, cpu) };
             foreach (var (endpoint, count, p50, p99, _) in client.Stats.PerEndpoint())
@@ -203,8 +223,12 @@ public static class LoadRun
             var report = flood?.Report();
             if (report is not null)
             {
-                Console.WriteLine($"flood: {report.Total} sign-ins with wrong passwords from {report.Addresses} address(es): {report.Hashed} checked (400), {report.PerAddress} refused per address (429), {report.Delayed} held by the failed sign-in delay (429), {report.Other} other");
+                Console.WriteLine($"flood: {report.Total} sign-ins with wrong passwords from {report.Addresses} address(es): {report.Hashed} checked (400), {report.PerAddress} refused per address (429), {report.Delayed} held by the failed sign-in delay (429), {report.Other} other; the flooding process used {report.ClientCpu.TotalSeconds:F1} s of processor time");
                 return new SetupResult(name, rows, client.Stats.Refusals, cpu, sound, report);
+            }
+            if (gameLoadOnly)
+            {
+                return new SetupResult(name, rows, client.Stats.Refusals, cpu, sound);
             }
 
             rows.Add(await PhaseAsync("home alone", [.. servers.Select(s => s.BaseUrl)], playerCount,
@@ -272,7 +296,7 @@ public static class LoadRun
         return row;
     }
 
-    private static async Task<(bool Sound, CpuUse Cpu, List<LoadPlayer> Players)> PlayAsync(LoadClient client, int playerCount, Func<CpuClock> readCpu, SignInFlood? flood = null)
+    private static async Task<(bool Sound, CpuUse Cpu, List<LoadPlayer> Players)> PlayAsync(LoadClient client, int playerCount, Func<CpuClock> readCpu, SignInFlood.FloodProcess? flood = null)
     {
         // Player i talks to server i mod n, so with two servers the two players of every match use different ones.
         var players = new List<LoadPlayer>();
@@ -301,7 +325,7 @@ public static class LoadRun
 
         client.Stats.Reset();
         using var stopFlood = new CancellationTokenSource();
-        var flooding = flood?.RunAsync(FloodLoops, stopFlood.Token) ?? Task.CompletedTask;
+        var flooding = flood?.RunAsync(stopFlood.Token) ?? Task.CompletedTask;
         var cpuAtStart = readCpu();
         var clock = Stopwatch.StartNew();
         // Every pair plays its measured matches one after another, so 50 matches are in play all the time.
@@ -458,108 +482,6 @@ public static class LoadRun
                 return run;
             }
             position += direction;
-        }
-    }
-}
-
-/// <summary>What a sign-in flood was answered.</summary>
-internal sealed record FloodReport(int Addresses, long Total, long Hashed, long PerAddress, long Delayed, long Other);
-
-/// <summary>
-/// Wrong passwords for one real account, sent as fast as the server answers, from one or more loopback
-/// addresses (127.0.0.2 and up; the honest players use 127.0.0.1).
-/// </summary>
-internal sealed class SignInFlood : IDisposable
-{
-    private readonly string baseUrl;
-    private readonly string email;
-    private readonly HttpClient[] clients;
-    private long total, hashed, perAddress, delayed, other;
-
-    private SignInFlood(string baseUrl, string email, int addresses)
-    {
-        this.baseUrl = baseUrl;
-        this.email = email;
-        clients = Enumerable.Range(0, addresses).Select(i => From(IPAddress.Parse($"127.0.{2 + i / 250}.{2 + i % 250}"))).ToArray();
-    }
-
-    public static async Task<SignInFlood> PrepareAsync(string baseUrl, int addresses)
-    {
-        var email = $"flood-target-{Guid.NewGuid():N}@example.com";
-        using var http = new HttpClient();
-        var body = JsonSerializer.Serialize(new { email, first_name = "Flood", last_name = "Target", password = "the right password", confirm_password = "the right password" });
-        using var reply = await http.PostAsync(baseUrl + "users/register", new StringContent(body, Encoding.UTF8, "application/json"));
-        reply.EnsureSuccessStatusCode();
-        return new SignInFlood(baseUrl, email, addresses);
-    }
-
-    private static HttpClient From(IPAddress local) => new(new SocketsHttpHandler
-    {
-        MaxConnectionsPerServer = 64,
-        ConnectCallback = async (context, cancellationToken) =>
-        {
-            var socket = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.InterNetwork, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp) { NoDelay = true };
-            try
-            {
-                socket.Bind(new IPEndPoint(local, 0));
-                await socket.ConnectAsync(context.DnsEndPoint, cancellationToken);
-                return new System.Net.Sockets.NetworkStream(socket, ownsSocket: true);
-            }
-            catch
-            {
-                socket.Dispose();
-                throw;
-            }
-        },
-    })
-    {
-        Timeout = TimeSpan.FromSeconds(60),
-    };
-
-    public Task RunAsync(int loops, CancellationToken stop) => Task.WhenAll(Enumerable.Range(0, loops).Select(loop => Task.Run(async () =>
-    {
-        var body = JsonSerializer.Serialize(new { email, password = "a wrong guess" });
-        for (var i = loop; !stop.IsCancellationRequested; i += loops)
-        {
-            try
-            {
-                using var reply = await clients[i % clients.Length].PostAsync(baseUrl + "users/login", new StringContent(body, Encoding.UTF8, "application/json"), stop);
-                var text = await reply.Content.ReadAsStringAsync(stop);
-                Interlocked.Increment(ref total);
-                switch ((int)reply.StatusCode)
-                {
-                    case 400:
-                        Interlocked.Increment(ref hashed);
-                        break;
-                    case 429 when text.Contains("login.toomanyfailures", StringComparison.Ordinal):
-                        Interlocked.Increment(ref delayed);
-                        break;
-                    case 429:
-                        Interlocked.Increment(ref perAddress);
-                        break;
-                    default:
-                        Interlocked.Increment(ref other);
-                        break;
-                }
-            }
-            catch (OperationCanceledException) when (stop.IsCancellationRequested)
-            {
-                return;
-            }
-            catch (HttpRequestException)
-            {
-                Interlocked.Increment(ref other);
-            }
-        }
-    })));
-
-    public FloodReport Report() => new(clients.Length, Interlocked.Read(ref total), Interlocked.Read(ref hashed), Interlocked.Read(ref perAddress), Interlocked.Read(ref delayed), Interlocked.Read(ref other));
-
-    public void Dispose()
-    {
-        foreach (var client in clients)
-        {
-            client.Dispose();
         }
     }
 }

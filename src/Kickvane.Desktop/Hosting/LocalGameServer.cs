@@ -53,7 +53,7 @@ public sealed class LocalGameServer : IAsyncDisposable
     public static async Task<LocalGameServer> StartOrJoinAsync(string dataFolder, TimeSpan? joinBudget = null,
         CancellationToken cancellationToken = default)
     {
-        Directory.CreateDirectory(dataFolder);
+        CreateDataFolder(dataFolder);
         var lockPath = Path.Combine(dataFolder, LockFileName);
         var addressPath = Path.Combine(dataFolder, AddressFileName);
         var budget = Stopwatch.StartNew();
@@ -111,6 +111,20 @@ public sealed class LocalGameServer : IAsyncDisposable
             await held.DisposeAsync();
             throw;
         }
+    }
+
+    /// <summary>
+    /// Makes the data folder, which holds the server's database, 0700 on Unix when it is not there yet; a folder
+    /// that is there already keeps its mode (it may be one the player chose), and the files in it are 0600.
+    /// </summary>
+    public static void CreateDataFolder(string dataFolder)
+    {
+        if (OperatingSystem.IsWindows() || Directory.Exists(dataFolder))
+        {
+            Directory.CreateDirectory(dataFolder);
+            return;
+        }
+        Directory.CreateDirectory(dataFolder, Kickvane.Server.Data.OwnerOnly.FolderMode);
     }
 
     /// <summary>The lock, held open and unshared, or none when another live copy holds it.</summary>

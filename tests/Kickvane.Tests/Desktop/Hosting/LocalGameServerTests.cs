@@ -29,6 +29,47 @@ public class LocalGameServerTests : IDisposable
         Assert.Equal(200, client.Resolve(User.DummyAccount()).responseCode);
     }
 
+    [SkippableFact]
+    public async Task The_hosted_server_keeps_its_database_and_mails_from_other_local_users_and_narrows_older_files()
+    {
+        Skip.If(OperatingSystem.IsWindows(), "file modes are a Unix matter");
+        const UnixFileMode ownerFile = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        const UnixFileMode ownerFolder = ownerFile | UnixFileMode.UserExecute;
+        var fresh = data.File("fresh");
+        var database = Path.Combine(fresh, LocalGameServer.DatabaseFileName);
+        var email = $"m-{Guid.NewGuid():N}@example.com";
+        await using (var host = await LocalGameServer.StartOrJoinAsync(fresh))
+        {
+            using var http = new HttpClient { BaseAddress = new Uri(host.BaseUrl) };
+            var register = $$"""{"email":"{{email}}","first_name":"Mo","last_name":"Des","password":"12345678","confirm_password":"12345678"}""";
+            Assert.True((await http.PostAsync("users/register", new StringContent(register, System.Text.Encoding.UTF8, "application/json"))).IsSuccessStatusCode);
+            Assert.True((await http.PostAsync("users/resetPasswordRequest", new StringContent($$"""{"email":"{{email}}"}""", System.Text.Encoding.UTF8, "application/json"))).IsSuccessStatusCode);
+
+            var mails = Directory.GetFiles(Path.Combine(fresh, "server", "outbox"), "*.eml");
+            Assert.NotEmpty(mails);
+            foreach (var file in mails.Append(database).Append(database + "-wal"))
+            {
+                Assert.True(ModeOf(file) == ownerFile, $"{file} is {ModeOf(file)}");
+            }
+            foreach (var folder in new[] { fresh, Path.Combine(fresh, "server"), Path.Combine(fresh, "server", "outbox") })
+            {
+                Assert.True(ModeOf(folder) == ownerFolder, $"{folder} is {ModeOf(folder)}");
+            }
+        }
+
+        // A database an older version left readable to everyone is narrowed when the next copy hosts it.
+        if (!OperatingSystem.IsWindows())
+        {
+            File.SetUnixFileMode(database, ownerFile | UnixFileMode.GroupRead | UnixFileMode.OtherRead);
+        }
+        await using (await LocalGameServer.StartOrJoinAsync(fresh))
+        {
+            Assert.Equal(ownerFile, ModeOf(database));
+        }
+    }
+
+    private static UnixFileMode ModeOf(string path) => OperatingSystem.IsWindows() ? UnixFileMode.None : File.GetUnixFileMode(path);
+
     [Fact]
     public async Task A_second_copy_uses_the_server_the_first_one_hosts()
     {
