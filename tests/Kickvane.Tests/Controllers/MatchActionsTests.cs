@@ -202,7 +202,10 @@ public class MatchActionsTests : IClassFixture<ReferenceServer>
         var controller = app.Single<MatchesController>();
         var match = new MatchBuilder().Build();
 
+        // The list's own failed load may have its alert up already; the action's comes over it.
+        var before = app.Host.Popups().Count;
         Run(app, controller, action, match);
+        app.Until(() => app.Host.Popups().Count > before, "the action's alert");
         var alert = app.WaitForPopup();
         Assert.Equal(title.Contains('.') ? Text(title) : title, alert.titleText.Value);
         Assert.Equal(reason == "" ? "You can only send one poke every 2 hours" : Text(reason) + "\n", alert.bodyText.Value);

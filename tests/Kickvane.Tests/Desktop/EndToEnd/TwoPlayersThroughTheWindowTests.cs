@@ -13,6 +13,7 @@ namespace Kickvane.Tests.Desktop.EndToEnd;
 /// eight runs of four, full time at the goal of the 32nd event, 4 - 4.
 /// </summary>
 [RequiresXvfb]
+[Collection(WholeMachine.Name)]
 public sealed class TwoPlayersThroughTheWindowTests(ITestOutputHelper output) : IDisposable
 {
     /// <summary>Set to a folder to keep the pictures of every turn; otherwise they go with the test's folder.</summary>
@@ -155,4 +156,14 @@ public sealed class TwoPlayersThroughTheWindowTests(ITestOutputHelper output) : 
         Assert.Equal((WindowCopy.WindowWidth, WindowCopy.WindowHeight), (image.Width, image.Height));
         shots++;
     }
+}
+
+/// <summary>
+/// Tests that run alone, after the others: two windows animating a match take the machine's cores for minutes,
+/// and tests beside them that wait on frames and timers would be judged on a starved machine.
+/// </summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class WholeMachine
+{
+    public const string Name = "Alone on the machine";
 }
