@@ -5,6 +5,11 @@ if (args is ["frame", .. var frameArgs])
     return Kickvane.Benchmarks.Frame.FrameRun.Run(frameArgs);
 }
 
+if (args is ["home", .. var homeArgs])
+{
+    return Kickvane.Benchmarks.Home.HomeRun.Run(homeArgs);
+}
+
 if (args is ["startup", .. var startupArgs])
 {
     return Kickvane.Benchmarks.Startup.StartupRun.Run(startupArgs);

@@ -5,7 +5,8 @@ namespace Kickvane.Desktop;
 
 /// <summary>
 /// Opens sample popups over the first screen once it is up, to look at them: "alert", "sheet", "spinner",
-/// or "all" (the spinner, then an alert, then an action sheet above it).
+/// or "all" (the spinner, then an alert, then an action sheet above it); or sample screens: "controls", "world"
+/// and "kits" (the six kits side by side as every screen draws them).
 /// </summary>
 internal sealed class DemoPopups(string which)
 {
@@ -27,6 +28,11 @@ internal sealed class DemoPopups(string which)
         if (which == "controls")
         {
             ShowControls(engine);
+            return;
+        }
+        if (which == "kits")
+        {
+            ShowKits(engine);
             return;
         }
         if (all || which == "spinner")
@@ -95,6 +101,49 @@ internal sealed class DemoPopups(string which)
             }
         }
         return new Kickvane.Engine.Textures.Texture(w, h, Kickvane.Engine.Textures.TextureFormat.Rgba32, data);
+    }
+
+    /// <summary>
+    /// The six kits side by side on the pitch, as footballers seen from the front, the side and the back, under
+    /// their shirts, swatches and scoreboard badges, to check that every two kits differ in more than colour.
+    /// </summary>
+    private static void ShowKits(GameEngine engine)
+    {
+        var canvas = engine.FindWithTag(Alert.RootCanvasTag)!;
+        foreach (var child in canvas.Children)
+        {
+            child.Active = false;
+        }
+        var shirts = KitLook.Shirts();
+        var world = new Node3D
+        {
+            Name = "KitsWorld",
+            Children =
+            {
+                new Camera { Position = new Vector3(0, 6.5f, -15.5f), Target = new Vector3(0, 0.6f, 2.4f), FieldOfView = 40 },
+                new Kickvane.Engine.Plane { Size = new Vector2(40, 40), Colour = Colour.FromHex("#2F8F4E") },
+            },
+        };
+        var row = 0;
+        foreach (var yaw in new[] { 180f, 90f, 0f })
+        {
+            for (var i = 0; i < shirts.Count; i++)
+            {
+                world.Children.Add(new Footballer { Position = new Vector3((2.5f - i) * 1.2f, 0, row * 2.4f), RestYaw = yaw, Yaw = yaw, Kit = shirts[i] });
+            }
+            row++;
+        }
+        engine.Add(world);
+        var panel = new UiElement { Name = "KitsDemo" };
+        for (var i = 0; i < KitStyle.All.Count; i++)
+        {
+            var kit = KitStyle.All[i];
+            var x = 12 + i * 88;
+            panel.Children.Add(new Picture { Name = $"Shirt{kit}", Anchor = Anchor.At(x, 20, 84, 84), Texture = KitStyle.Shirt(kit) });
+            panel.Children.Add(new Image { Name = $"Swatch{kit}", Anchor = Anchor.At(x + 16, 112, 52, 26), Texture = KitStyle.Swatch(kit), RaycastTarget = false });
+            panel.Children.Add(new Text { Name = $"Name{kit}", Value = KitStyle.NameOf(kit).Replace(' ', '\n'), Anchor = Anchor.At(x, 144, 84, 50), FontSize = 18, Bold = true, Colour = Colour.White });
+        }
+        canvas.Children.Add(panel);
     }
 
     /// <summary>A pitch with two players, a ball and a goal under the screen's UI, to check 3D drawing.</summary>

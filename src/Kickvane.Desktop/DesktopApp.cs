@@ -82,7 +82,7 @@ public static class DesktopApp
         var renderer = new TreeRenderer(engine, fonts);
         var input = new WindowInput(engine, renderer);
         var demo = launch.Demo is { } demoName ? new DemoPopups(demoName) : null;
-        var report = launch.UiReportPath is { } reportPath ? new UiReport(Path.GetFullPath(reportPath)) : null;
+        var uiReport = launch.UiReportPath is { } reportPath ? new UiReport(reportPath) : null;
         RaylibAudio? audio = null;
         GameServerConnection? gameServer = null;
 
@@ -122,7 +122,7 @@ public static class DesktopApp
                 var dt = launch.ScreenshotPath is not null ? FrameTime : Math.Min(Raylib.GetFrameTime(), 0.1f);
                 engine.Tick(dt);
                 demo?.AfterFrame(engine);
-                report?.AfterFrame(engine, renderer);
+                uiReport?.AfterFrame(engine);
                 audio?.Update();
 
                 Raylib.BeginDrawing();
@@ -143,9 +143,9 @@ public static class DesktopApp
         }
         finally
         {
-            if (launch.StartupReportPath is { } startupReport)
+            if (launch.StartupReportPath is { } report)
             {
-                startup.Write(startupReport);
+                startup.Write(report);
             }
             renderer.Dispose();
             fonts.Dispose();
@@ -244,10 +244,12 @@ internal sealed class WindowInput
         (KeyboardKey.Delete, InputKey.Delete, true),
         (KeyboardKey.Left, InputKey.Left, true),
         (KeyboardKey.Right, InputKey.Right, true),
-        (KeyboardKey.Up, InputKey.Up, false),
-        (KeyboardKey.Down, InputKey.Down, false),
+        (KeyboardKey.Up, InputKey.Up, true),
+        (KeyboardKey.Down, InputKey.Down, true),
         (KeyboardKey.Home, InputKey.Home, false),
         (KeyboardKey.End, InputKey.End, false),
+        (KeyboardKey.PageUp, InputKey.PageUp, true),
+        (KeyboardKey.PageDown, InputKey.PageDown, true),
         (KeyboardKey.Tab, InputKey.Tab, true),
         (KeyboardKey.Enter, InputKey.Enter, false),
         (KeyboardKey.KpEnter, InputKey.Enter, false),
@@ -284,7 +286,7 @@ internal sealed class WindowInput
     private readonly TreeRenderer renderer;
     private readonly WindowEventHooks? hooks;
     private Vector2 lastMouse = new(float.NaN);
-    private bool minimised;
+    private readonly ForegroundWatch foreground = new();
     private MouseCursor cursor = MouseCursor.Default;
 
     public WindowInput(GameEngine engine, TreeRenderer renderer)
@@ -345,11 +347,9 @@ internal sealed class WindowInput
             this.cursor = cursor;
             Raylib.SetMouseCursor(cursor);
         }
-        var nowMinimised = Raylib.IsWindowMinimized();
-        if (nowMinimised != minimised)
+        if (foreground.Update(Raylib.IsWindowMinimized(), Raylib.IsWindowFocused()) is { } paused)
         {
-            minimised = nowMinimised;
-            engine.SetPaused(minimised);
+            engine.SetPaused(paused);
         }
     }
 

@@ -10,17 +10,18 @@ namespace Kickvane.Benchmarks.Frame;
 /// <summary>One frame's picture as plain lists: the camera, every 3D shape in world space, every fill and line of text.</summary>
 internal sealed record CapturedFrame(Camera3D Camera, Color Background, List<Shape3D> Shapes, List<UiOp> Ui);
 
-/// <summary>A fill (rectangle, rounded rectangle or circle) or one line of text, in window pixels.</summary>
-internal readonly record struct UiOp(Rectangle Rect, ImageShape Shape, float Roundness, Color Colour, string? Line = null, bool Bold = false, float PixelSize = 0);
+/// <summary>A fill (rectangle, rounded rectangle or circle) or one line of text, in window pixels, with the clip it is drawn in.</summary>
+internal readonly record struct UiOp(Rectangle Rect, ImageShape Shape, float Roundness, Color Colour, string? Line = null, bool Bold = false, float PixelSize = 0, Rectangle Clip = default);
 
 /// <summary>
 /// Writes down what the renderer draws in a frame, by the renderer's own rules (opacity through control groups,
-/// dimmed buttons, wrapped and aligned text), so the bare loop can draw the same without the engine. It runs
-/// outside the timed part of a frame.
+/// dimmed buttons, wrapped and aligned text, clipping lists and the items outside them left out), so the bare
+/// loop can draw the same without the engine. It runs outside the timed part of a frame.
 /// </summary>
 internal sealed class FrameCapture(GameEngine engine, TreeRenderer renderer)
 {
     private readonly List<PlacedLine> placed = new();
+    private readonly Stack<Rectangle> clips = new();
 
     public CapturedFrame Take()
     {
@@ -34,6 +35,9 @@ internal sealed class FrameCapture(GameEngine engine, TreeRenderer renderer)
             }
         }
         var ui = new List<UiOp>();
+        var canvas = engine.Options.CanvasSize;
+        clips.Clear();
+        clips.Push(new Rectangle(renderer.Origin.X, renderer.Origin.Y, canvas.X * renderer.Scale, canvas.Y * renderer.Scale));
         foreach (var root in engine.ActiveScene.Roots)
         {
             Walk(root, 1f, ui);
@@ -77,16 +81,59 @@ internal sealed class FrameCapture(GameEngine engine, TreeRenderer renderer)
         {
             Control(e, opacity, ops);
         }
-        foreach (var child in o.Children)
+        var clipped = o is UiElement { ClipChildren: true };
+        if (clipped)
         {
-            Walk(child, opacity, ops);
+            clips.Push(Intersect(renderer.ToWindow(((UiElement)o).Bounds), clips.Peek()));
         }
+        if (o is VerticalList list)
+        {
+            var c = clips.Peek();
+            var canvasClip = new UiRect((c.X - renderer.Origin.X) / renderer.Scale, (c.Y - renderer.Origin.Y) / renderer.Scale, c.Width / renderer.Scale, c.Height / renderer.Scale);
+            foreach (var child in o.Children)
+            {
+                if (child is not UiElement item || VerticalList.ItemInView(item, canvasClip))
+                {
+                    Walk(child, opacity, ops);
+                }
+            }
+            if (list.ShowsScrollbar)
+            {
+                Fill(ops, renderer.ToWindow(list.ScrollbarThumb), ImageShape.Rounded, VerticalList.ScrollbarWidth / 2, list.ScrollbarColour, opacity);
+            }
+        }
+        else
+        {
+            foreach (var child in o.Children)
+            {
+                Walk(child, opacity, ops);
+            }
+        }
+        if (clipped)
+        {
+            clips.Pop();
+        }
+    }
+
+    private static Rectangle Intersect(Rectangle a, Rectangle b)
+    {
+        var x = Math.Max(a.X, b.X);
+        var y = Math.Max(a.Y, b.Y);
+        var r = Math.Min(a.X + a.Width, b.X + b.Width);
+        var bottom = Math.Min(a.Y + a.Height, b.Y + b.Height);
+        return new Rectangle(x, y, Math.Max(0, r - x), Math.Max(0, bottom - y));
+    }
+
+    private bool InClip(Rectangle r)
+    {
+        var c = clips.Peek();
+        return r.X < c.X + c.Width && r.X + r.Width > c.X && r.Y < c.Y + c.Height && r.Y + r.Height > c.Y;
     }
 
     private void Control(UiElement e, float opacity, List<UiOp> ops)
     {
         var r = renderer.ToWindow(e.Bounds);
-        if (r.Width <= 0 || r.Height <= 0)
+        if (r.Width <= 0 || r.Height <= 0 || !InClip(r))
         {
             return;
         }
@@ -113,7 +160,7 @@ internal sealed class FrameCapture(GameEngine engine, TreeRenderer renderer)
         {
             return;
         }
-        ops.Add(new UiOp(r, shape, renderer.Roundness(radius, r), colour.ToRay(opacity)));
+        ops.Add(new UiOp(r, shape, renderer.Roundness(radius, r), colour.ToRay(opacity), Clip: clips.Peek()));
     }
 
     private void Lines(List<UiOp> ops, Text text, Rectangle r, float opacity)
@@ -122,7 +169,7 @@ internal sealed class FrameCapture(GameEngine engine, TreeRenderer renderer)
         var colour = text.Colour.ToRay(opacity);
         foreach (var line in placed)
         {
-            ops.Add(new UiOp(new Rectangle(line.At.X, line.At.Y, line.Width, pixelSize), ImageShape.Rectangle, 0, colour, line.Text, text.Bold, pixelSize));
+            ops.Add(new UiOp(new Rectangle(line.At.X, line.At.Y, line.Width, pixelSize), ImageShape.Rectangle, 0, colour, line.Text, text.Bold, pixelSize, clips.Peek()));
         }
     }
 }
@@ -156,9 +203,17 @@ internal sealed class BareLoop(FontSet fonts, ShapeMeshes meshes, float scale, V
         Raylib.EndTextureMode();
         Raylib.DrawTexturePro(world.Texture, new Rectangle(0, 0, w, -h), target, Vector2.Zero, 0, Color.White);
 
+        var scissor = new Rectangle(target.X, target.Y, w, h);
         Raylib.BeginScissorMode((int)target.X, (int)target.Y, w, h);
         foreach (var op in frame.Ui)
         {
+            // A list's clip, as the renderer sets it: the scissor changes only where the clip does.
+            if (op.Clip.Width > 0 && !op.Clip.Equals(scissor))
+            {
+                scissor = op.Clip;
+                Raylib.EndScissorMode();
+                Raylib.BeginScissorMode((int)scissor.X, (int)scissor.Y, (int)scissor.Width, (int)scissor.Height);
+            }
             if (op.Line is { } line)
             {
                 Raylib.DrawTextEx(fonts.For(op.Bold, op.PixelSize), line, new Vector2(op.Rect.X, op.Rect.Y), op.PixelSize, 0, op.Colour);

@@ -60,7 +60,8 @@ public static class FrameRun
         var fonts = new FontSet(Path.Combine(AppContext.BaseDirectory, "fonts"));
         engine.TextMeasurer = fonts;
         var renderer = new TreeRenderer(engine, fonts);
-        var meshes = new ShapeMeshes();
+        using var shirtTextures = new TextureCache();
+        var meshes = new ShapeMeshes(shirtTextures);
         try
         {
             renderer.Fit(width, height);

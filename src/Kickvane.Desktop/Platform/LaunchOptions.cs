@@ -13,7 +13,7 @@ public sealed record LaunchOptions
     public const int DefaultScreenshotFrames = 45;
 
     /// <summary>The sample popups and test screens of <c>--demo</c> without <c>--practice</c>.</summary>
-    public static readonly string[] DemoNames = ["alert", "sheet", "spinner", "all", "controls", "world"];
+    public static readonly string[] DemoNames = ["alert", "sheet", "spinner", "all", "controls", "world", "kits"];
 
     public int Width { get; init; } = DefaultWidth;
     public int Height { get; init; } = DefaultHeight;
@@ -35,7 +35,7 @@ public sealed record LaunchOptions
     /// <summary>Where to write the start-up times and peak memory at exit (<c>--startup-report FILE</c>).</summary>
     public string? StartupReportPath { get; init; }
 
-    /// <summary>Where to keep a description of what can be pressed in the window (<c>--ui-report FILE</c>).</summary>
+    /// <summary>Where to keep an account of what the window shows (<c>--ui-report FILE</c>).</summary>
     public string? UiReportPath { get; init; }
 
     /// <summary>The moment of a practice match to stage (<c>--practice --demo NAME</c>).</summary>
@@ -75,7 +75,7 @@ public sealed record LaunchOptions
             var path = settings.Flags["ui-report"];
             if (string.IsNullOrWhiteSpace(path))
             {
-                error = "--ui-report needs the path of the JSON file to keep.";
+                error = "--ui-report needs the path of the text file to keep.";
                 return null;
             }
             options = options with { UiReportPath = path };

@@ -1,115 +1,87 @@
-using System.Numerics;
-using System.Text.Json;
-using Kickvane.Desktop.Rendering;
+using System.Globalization;
+using System.Text;
 using Kickvane.Engine;
 
 namespace Kickvane.Desktop.Platform;
 
 /// <summary>
-/// What a player could see and press in the window, written as JSON for <c>--ui-report FILE</c> so a tool that
-/// drives the window with real mouse events knows where to click: the scene, every button a click would reach
-/// now (in window pixels, with its label and the title of the list it sits in), and the texts on screen. The
-/// file is replaced whole, and only when what it says has changed.
+/// <c>--ui-report FILE</c>: keeps a plain-text account of what the window shows, for scripts that drive the app
+/// from outside. The first line names the scene, the second says whether the loading spinner is up (the screen
+/// waits on something and takes no input); then, in drawing order, one line for every button, input and
+/// text that can be seen: its name, its place on the canvas (x, y, width, height in canvas units) and, for text
+/// and inputs, what it says. The file is rewritten, whole, only when the account changes.
 /// </summary>
-internal sealed class UiReport(string path)
+public sealed class UiReport
 {
-    /// <summary>Frames between two looks; a tenth of a second at 60 frames a second.</summary>
-    private const int Every = 6;
+    public const int FramesBetween = 10;
 
+    private readonly string path;
     private string last = "";
     private int frame;
 
-    public void AfterFrame(GameEngine engine, TreeRenderer renderer)
+    public UiReport(string path) => this.path = path;
+
+    /// <summary>Called once a frame; looks at the screen every <see cref="FramesBetween"/> frames.</summary>
+    public void AfterFrame(GameEngine engine)
     {
-        if (frame++ % Every != 0)
+        if (frame++ % FramesBetween != 0)
         {
             return;
         }
-        var json = Describe(engine, renderer);
-        if (json == last)
+        var now = Describe(engine);
+        if (now == last)
         {
             return;
         }
-        last = json;
-        var temporary = path + ".tmp";
-        File.WriteAllText(temporary, json);
-        File.Move(temporary, path, overwrite: true);
+        last = now;
+        var partial = path + ".partial";
+        File.WriteAllText(partial, now);
+        File.Move(partial, path, overwrite: true);
     }
 
-    private static string Describe(GameEngine engine, TreeRenderer renderer)
+    public static string Describe(GameEngine engine)
     {
-        engine.LayoutUi();
-        var buttons = new List<object>();
-        var texts = new List<string[]>();
-        foreach (var o in engine.AllObjects())
+        var sb = new StringBuilder();
+        sb.Append("scene: ").Append(engine.ActiveScene.Name).Append('\n');
+        sb.Append("busy: ").Append(engine.FindWithTag(LoadingSpinner.Tag) is not null || engine.PendingSceneLoad is not null ? "yes" : "no").Append('\n');
+        foreach (var root in engine.ActiveScene.Roots)
         {
-            if (o is Button { CanBeClicked: true } button && Reachable(engine, button) is { } at)
-            {
-                var b = button.Bounds;
-                var topLeft = renderer.Origin + new Vector2(b.X, b.Y) * renderer.Scale;
-                buttons.Add(new
-                {
-                    name = button.Name,
-                    label = button.LabelText,
-                    section = Section(button),
-                    texts = button.SelfAndDescendants().OfType<Text>().Where(t => t.ActiveInHierarchy && t.Value.Length > 0).Select(t => t.Value).ToArray(),
-                    x = (int)MathF.Round(renderer.Origin.X + at.X * renderer.Scale),
-                    y = (int)MathF.Round(renderer.Origin.Y + at.Y * renderer.Scale),
-                    w = (int)MathF.Round(b.Width * renderer.Scale),
-                    h = (int)MathF.Round(b.Height * renderer.Scale),
-                    left = (int)MathF.Round(topLeft.X),
-                    top = (int)MathF.Round(topLeft.Y),
-                });
-            }
-            else if (o is Text { ActiveInHierarchy: true } text && text.Value.Length > 0)
-            {
-                texts.Add([text.Name, text.Value]);
-            }
+            Walk(root, sb);
         }
-        return JsonSerializer.Serialize(new
+        foreach (var root in engine.PersistentScene.Roots)
         {
-            scene = engine.ActiveScene.Name,
-            loading = engine.PendingSceneLoad is not null,
-            buttons,
-            texts,
-        });
+            Walk(root, sb);
+        }
+        return sb.ToString();
     }
 
-    /// <summary>A point of the button where a click lands on it rather than on something over it, or none.</summary>
-    private static Vector2? Reachable(GameEngine engine, Button button)
+    private static void Walk(GameObject o, StringBuilder sb)
     {
-        var b = button.Bounds;
-        foreach (var (fx, fy) in new[] { (0.5f, 0.5f), (0.25f, 0.5f), (0.75f, 0.5f), (0.5f, 0.25f), (0.5f, 0.75f) })
+        if (!o.Active || o.IsDestroyed || o is ControlGroup { Opacity: <= 0.001f })
         {
-            var at = new Vector2(b.X + b.Width * fx, b.Y + b.Height * fy);
-            if (TreeRenderer.Under<Button>(engine.HitTest(at)) == button)
-            {
-                return at;
-            }
+            return;
         }
-        return null;
-    }
-
-    /// <summary>The title of the nearest group around the button that has one (a match list's "Your turn"), or "".</summary>
-    private static string Section(Button button)
-    {
-        for (var o = button.Parent; o is not null; o = o.Parent)
+        var text = o switch
         {
-            foreach (var child in o.Children)
+            Text t when t.Value.Length > 0 => t.Value,
+            TextInput i => i.Value,
+            Button => "",
+            _ => null,
+        };
+        if (text is not null && o is UiElement e && e.Bounds.Width > 0 && e.Bounds.Height > 0)
+        {
+            var b = e.Bounds;
+            sb.Append(o.Name).Append(' ')
+                .Append(string.Create(CultureInfo.InvariantCulture, $"[{b.X:0},{b.Y:0},{b.Width:0},{b.Height:0}]"));
+            if (text.Length > 0)
             {
-                if (child is Text { Name: "Title" } t)
-                {
-                    return t.Value;
-                }
-                foreach (var grandchild in child.Children)
-                {
-                    if (grandchild is Text { Name: "Title" } g && child != button)
-                    {
-                        return g.Value;
-                    }
-                }
+                sb.Append(": ").Append(text.Replace('\n', ' '));
             }
+            sb.Append('\n');
         }
-        return "";
+        foreach (var child in o.Children)
+        {
+            Walk(child, sb);
+        }
     }
 }

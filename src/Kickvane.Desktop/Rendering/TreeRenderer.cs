@@ -23,16 +23,18 @@ internal sealed class TreeRenderer : IDisposable
     private readonly FontSet fonts;
     private readonly TextureCache textures = new();
     private readonly Stack<Rectangle> clips = new();
-    private readonly ShapeMeshes meshes = new();
+    private readonly ShapeMeshes meshes;
     private readonly List<PlacedLine> placedLines = new();
     private RenderTexture2D world;
     private Button? hoveredButton;
     private bool hasWorld;
+    private int drawn;
 
     public TreeRenderer(GameEngine engine, FontSet fonts)
     {
         this.engine = engine;
         this.fonts = fonts;
+        meshes = new ShapeMeshes(textures);
     }
 
     /// <summary>Canvas units to window pixels.</summary>
@@ -70,6 +72,7 @@ internal sealed class TreeRenderer : IDisposable
         }
 
         hoveredButton = Under<Button>(engine.HoveredElement);
+        drawn = 0;
         clips.Clear();
         PushClip(rect);
         foreach (var root in engine.ActiveScene.Roots)
@@ -81,6 +84,7 @@ internal sealed class TreeRenderer : IDisposable
             DrawUi(root, 1f);
         }
         PopClip();
+        ControlsDrawn = drawn;
         textures.EndFrame();
     }
 
@@ -186,15 +190,40 @@ internal sealed class TreeRenderer : IDisposable
         {
             PushClip(ToWindow(((UiElement)o).Bounds));
         }
-        foreach (var child in o.Children)
+        if (o is VerticalList list)
         {
-            DrawUi(child, opacity);
+            // A list's items sit in their own slots: one outside the clip is passed over with all it holds.
+            var clip = ToCanvasRect(clips.Peek());
+            foreach (var child in o.Children)
+            {
+                if (child is not UiElement item || VerticalList.ItemInView(item, clip))
+                {
+                    DrawUi(child, opacity);
+                }
+            }
+            if (list.ShowsScrollbar)
+            {
+                DrawFill(ToWindow(list.ScrollbarThumb), ImageShape.Rounded, VerticalList.ScrollbarWidth / 2, list.ScrollbarColour, opacity);
+            }
+        }
+        else
+        {
+            foreach (var child in o.Children)
+            {
+                DrawUi(child, opacity);
+            }
         }
         if (clipped)
         {
             PopClip();
         }
     }
+
+    /// <summary>Controls drawn in the last frame (those inside the clip); the benchmarks read it.</summary>
+    public int ControlsDrawn { get; private set; }
+
+    private UiRect ToCanvasRect(Rectangle window) =>
+        new((window.X - Origin.X) / Scale, (window.Y - Origin.Y) / Scale, window.Width / Scale, window.Height / Scale);
 
     private void DrawControl(UiElement e, float opacity)
     {
@@ -203,6 +232,7 @@ internal sealed class TreeRenderer : IDisposable
         {
             return;
         }
+        drawn++;
         switch (e)
         {
             case Button b:
@@ -303,8 +333,10 @@ internal sealed class TreeRenderer : IDisposable
     internal (Font font, float pixelSize) PlaceLines(Text text, Rectangle r, List<PlacedLine> into)
     {
         into.Clear();
-        var lines = TextWrap.Lines(text.Value, text.FontSize, text.Bounds.Width, text.Wrap, fonts, text.Bold);
         var pixelSize = text.FontSize * Scale;
+        // Lines break where the font drawn at this size runs out of room: at small sizes its glyphs are rounded
+        // to whole pixels and come out a little wider than the layout measure says.
+        var lines = TextWrap.Lines(text.Value, text.FontSize, text.Bounds.Width, text.Wrap, new DrawnMeasure(fonts, Scale), text.Bold);
         var lineHeight = pixelSize * TextWrap.LineSpacing;
         var total = lines.Count * lineHeight;
         var y = text.VerticalAlign switch
@@ -432,3 +464,18 @@ internal sealed class TreeRenderer : IDisposable
 
 /// <summary>One line of a text, placed: its top left corner in window pixels and its width.</summary>
 internal readonly record struct PlacedLine(string Text, Vector2 At, float Width);
+
+/// <summary>Widths in canvas units of text as it is drawn at <paramref name="scale"/> window pixels a unit.</summary>
+internal sealed class DrawnMeasure(FontSet fonts, float scale) : ITextMeasurer
+{
+    public float MeasureWidth(string line, float fontSize, bool bold = false)
+    {
+        if (line.Length == 0)
+        {
+            return 0;
+        }
+        var pixelSize = fontSize * scale;
+        var drawn = Raylib.MeasureTextEx(fonts.For(bold, pixelSize), line, pixelSize, 0).X / scale;
+        return Math.Max(drawn, fonts.MeasureWidth(line, fontSize, bold));
+    }
+}

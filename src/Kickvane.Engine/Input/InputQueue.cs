@@ -19,6 +19,8 @@ public enum InputKey
     Down,
     Home,
     End,
+    PageUp,
+    PageDown,
     A,
     C,
     F,

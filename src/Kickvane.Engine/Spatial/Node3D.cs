@@ -53,8 +53,13 @@ public sealed class Material
 {
     public string Name { get; init; } = "";
 
+    /// <summary>The surface's colour; with a texture, the colour the texture mostly shows, for whatever cannot draw it.</summary>
     public Colour Colour { get; set; } = Colour.White;
 
+    /// <summary>
+    /// A picture wrapped round the surface, drawn as it is (lit, and tinted only by the shape's own colour) where
+    /// the renderer can map it: round a capsule once from its front, and from its crown to its foot.
+    /// </summary>
     public Textures.Texture? Texture { get; set; }
 
     public bool Lit { get; init; } = true;

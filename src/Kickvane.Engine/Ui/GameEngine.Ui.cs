@@ -11,6 +11,14 @@ public sealed partial class GameEngine
     private TextInput? lastPressedInput;
     private double lastPressTime = double.NegativeInfinity;
     private Vector2 lastPressAt;
+    private VerticalList? heldList;
+    private Vector2 heldAt;
+    private float heldOffset;
+    private bool draggingList;
+    private bool draggingBar;
+
+    /// <summary>How far (canvas units) a press on a list moves before it scrolls the list instead of pressing a button.</summary>
+    public const float DragThreshold = 12;
 
     /// <summary>Two presses on one input within this many seconds, close together, select a word.</summary>
     public const double DoubleClickSeconds = 0.4;
@@ -158,11 +166,13 @@ public sealed partial class GameEngine
                 {
                     dragged.DragTo(e.Position.X);
                 }
+                DragList(e.Position);
                 break;
             case InputEventKind.PointerDown:
                 pressedElement = HitTest(e.Position);
                 pressedButton = FindUp<Button>(pressedElement);
                 PressInput(e);
+                HoldList(e.Position);
                 break;
             case InputEventKind.PointerUp:
                 PointerUp(e.Position);
@@ -195,6 +205,9 @@ public sealed partial class GameEngine
         pressedButton = null;
         pressedElement = null;
         draggedInput = null;
+        heldList = null;
+        draggingList = false;
+        draggingBar = false;
 
         // A press on an input took the keyboard already, and a drag out of it keeps it.
         if (FindUp<TextInput>(pressedOn) is null && (hit is not null || pressedOn is not null) && button is not { KeepsInputFocus: true })
@@ -206,6 +219,60 @@ public sealed partial class GameEngine
         {
             button.Click();
         }
+    }
+
+    /// <summary>
+    /// A press inside a scrolling list takes hold of it: on its scrollbar the thumb follows the pointer at once;
+    /// elsewhere the content follows once the pointer has moved past <see cref="DragThreshold"/>, and the button
+    /// under the press is then let go without a click. A press on a text input selects text instead.
+    /// </summary>
+    private void HoldList(Vector2 at)
+    {
+        heldList = null;
+        draggingList = false;
+        draggingBar = false;
+        if (draggedInput is not null || FindUp<VerticalList>(pressedElement, static l => l.Scrollable && l.MaxScroll > 0) is not { } list)
+        {
+            return;
+        }
+        heldList = list;
+        heldAt = at;
+        heldOffset = list.ScrollOffset;
+        if (list.GrabsScrollbar(at))
+        {
+            draggingBar = true;
+            draggingList = true;
+            pressedButton = null;
+            if (!list.ScrollbarThumb.Contains(at))
+            {
+                // A press on the track beside the thumb brings the thumb's middle under the pointer.
+                var thumb = list.ScrollbarThumb;
+                list.ScrollBy((at.Y - thumb.Centre.Y) * list.ContentPerThumbUnit);
+                list.LayoutChildren();
+                heldOffset = list.ScrollOffset;
+            }
+        }
+    }
+
+    private void DragList(Vector2 at)
+    {
+        if (heldList is not { } list || list.IsDestroyed || !list.ActiveInHierarchy)
+        {
+            heldList = null;
+            return;
+        }
+        var dy = at.Y - heldAt.Y;
+        if (!draggingList)
+        {
+            if (MathF.Abs(dy) < DragThreshold)
+            {
+                return;
+            }
+            draggingList = true;
+            pressedButton = null;
+        }
+        list.ScrollTo(draggingBar ? heldOffset + dy * list.ContentPerThumbUnit : heldOffset - dy);
+        list.LayoutChildren();
     }
 
     /// <summary>
@@ -263,7 +330,7 @@ public sealed partial class GameEngine
             {
                 return;
             }
-            if (key is not (InputKey.Tab or InputKey.Enter or InputKey.Escape))
+            if (key is not (InputKey.Tab or InputKey.Enter or InputKey.Escape or InputKey.PageUp or InputKey.PageDown))
             {
                 return;
             }
@@ -289,6 +356,10 @@ public sealed partial class GameEngine
                 break;
         }
         if (PressShortcut(key))
+        {
+            return;
+        }
+        if (KeyboardList() is { } list && list.ScrollByKey(key))
         {
             return;
         }
@@ -391,6 +462,28 @@ public sealed partial class GameEngine
             }
         }
         return candidate?.Click() ?? false;
+    }
+
+    /// <summary>
+    /// The list the navigation keys scroll: the scrolling list under the pointer, or else the tallest one the
+    /// keyboard can reach that has content to scroll.
+    /// </summary>
+    public VerticalList? KeyboardList()
+    {
+        var reachable = ReachableByKeyboard();
+        if (FindUp<VerticalList>(HoveredElement, static l => l.Scrollable && l.MaxScroll > 0) is { } under && reachable.Contains(under))
+        {
+            return under;
+        }
+        VerticalList? best = null;
+        foreach (var o in reachable)
+        {
+            if (o is VerticalList { Scrollable: true } l && l.MaxScroll > 0 && (best is null || l.Bounds.Height > best.Bounds.Height))
+            {
+                best = l;
+            }
+        }
+        return best;
     }
 
     /// <summary>Active objects in drawing order, from the last active modal control on.</summary>

@@ -3,11 +3,25 @@ namespace Kickvane.Engine;
 /// <summary>
 /// Stacks its active children from the top, each as wide as the list less the padding and as tall as its
 /// <see cref="UiElement.LayoutHeight"/> (or its anchor's fixed height). A scrollable list clips its children
-/// and scrolls with the wheel.
+/// and scrolls as a desktop list does: with the wheel, by dragging its content or its scrollbar, and with the
+/// arrow, Page Up/Down and Home/End keys. Only the items inside its clip are drawn.
 /// </summary>
 public class VerticalList : UiElement
 {
     public const float DefaultItemHeight = 80;
+
+    /// <summary>How far an arrow key scrolls.</summary>
+    public const float LineStep = 60;
+
+    /// <summary>The scrollbar's thickness, and the width of the strip along the right edge that grabs it.</summary>
+    public const float ScrollbarWidth = 8;
+
+    public const float ScrollbarGrabWidth = 28;
+
+    /// <summary>The shortest the scrollbar's thumb gets, however long the content.</summary>
+    public const float MinThumbHeight = 40;
+
+    private const float ScrollbarInset = 4;
 
     private Colour? background;
     private bool laidOut;
@@ -65,6 +79,96 @@ public class VerticalList : UiElement
     public void ScrollTo(float offset) => ScrollOffset = Math.Clamp(offset, 0, laidOut ? MaxScroll : float.MaxValue);
 
     public void ScrollToTop() => ScrollOffset = 0;
+
+    /// <summary>The colour of the scrollbar's thumb.</summary>
+    public Colour ScrollbarColour { get; set; } = new(1, 1, 1, 0.55f);
+
+    /// <summary>Whether the list shows a scrollbar: it scrolls and its content is taller than it.</summary>
+    public bool ShowsScrollbar => Scrollable && laidOut && MaxScroll > 0.5f;
+
+    /// <summary>The strip along the right edge the thumb runs in.</summary>
+    public UiRect ScrollbarTrack
+    {
+        get
+        {
+            var b = Bounds;
+            return new UiRect(b.Right - ScrollbarInset - ScrollbarWidth, b.Y + ScrollbarInset, ScrollbarWidth, Math.Max(0, b.Height - 2 * ScrollbarInset));
+        }
+    }
+
+    /// <summary>The thumb: as tall against the track as the view is against the content, placed as the content is scrolled.</summary>
+    public UiRect ScrollbarThumb
+    {
+        get
+        {
+            var track = ScrollbarTrack;
+            if (!ShowsScrollbar)
+            {
+                return track;
+            }
+            var h = Math.Min(track.Height, Math.Max(MinThumbHeight, track.Height * Bounds.Height / ContentHeight));
+            var y = track.Y + (track.Height - h) * (ScrollOffset / MaxScroll);
+            return track with { Y = y, Height = h };
+        }
+    }
+
+    /// <summary>Whether a press at <paramref name="at"/> takes hold of the scrollbar rather than the content.</summary>
+    public bool GrabsScrollbar(System.Numerics.Vector2 at)
+    {
+        var b = Bounds;
+        return ShowsScrollbar && b.Contains(at) && at.X >= b.Right - ScrollbarGrabWidth;
+    }
+
+    /// <summary>How far the content moves for one unit of the thumb's travel.</summary>
+    public float ContentPerThumbUnit
+    {
+        get
+        {
+            var travel = ScrollbarTrack.Height - ScrollbarThumb.Height;
+            return travel > 0 ? MaxScroll / travel : 0;
+        }
+    }
+
+    /// <summary>
+    /// Scrolls for a navigation key: a line for the arrows, a page (less a line, so one stays in view) for
+    /// Page Up and Page Down, to either end for Home and End. False for any other key.
+    /// </summary>
+    public bool ScrollByKey(InputKey key)
+    {
+        var page = Math.Max(LineStep, Bounds.Height - LineStep);
+        switch (key)
+        {
+            case InputKey.Up:
+                ScrollBy(-LineStep);
+                break;
+            case InputKey.Down:
+                ScrollBy(LineStep);
+                break;
+            case InputKey.PageUp:
+                ScrollBy(-page);
+                break;
+            case InputKey.PageDown:
+                ScrollBy(page);
+                break;
+            case InputKey.Home:
+                ScrollTo(0);
+                break;
+            case InputKey.End:
+                ScrollTo(MaxScroll);
+                break;
+            default:
+                return false;
+        }
+        LayoutChildren();
+        return true;
+    }
+
+    /// <summary>Whether <paramref name="item"/>, laid out in this list, can be seen through <paramref name="clip"/>.</summary>
+    public static bool ItemInView(UiElement item, UiRect clip)
+    {
+        var r = item.Bounds;
+        return r.Bottom > clip.Y && r.Y < clip.Bottom && r.Right > clip.X && r.X < clip.Right;
+    }
 
     /// <summary>Scrolls the least distance that brings all of <paramref name="control"/>, laid out under this list, into view.</summary>
     public void ScrollIntoView(UiElement control)

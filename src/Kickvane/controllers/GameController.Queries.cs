@@ -133,6 +133,12 @@ public sealed partial class GameController
         return user.home_kit_id;
     }
 
+    /// <summary>The kit <c>user1</c> is shown in on this screen: the entry his colours and shirts come from.</summary>
+    public KitColour Player1ShownKit() => (KitColour)(Player1KitEntry() + 1);
+
+    /// <summary>The kit <c>user2</c> is shown in on this screen (the practice opponent's included).</summary>
+    public KitColour Player2ShownKit() => (KitColour)(Player2KitEntry() + 1);
+
     private bool IsPracticeOpponent(User user) => ReferenceEquals(user, match.user2) && user.id == 0;
 
     private int AttackerKitEntry()

@@ -23,6 +23,10 @@ public sealed class HomeController : ScreenController
     public Text powerupText = null!;
     public Image homeKit = null!;
     public Image awayKit = null!;
+
+    /// <summary>The kits' patterns over their swatches, so the two read apart without their colours.</summary>
+    public Image homeKitPattern = null!;
+    public Image awayKitPattern = null!;
     public TextInput emailField = null!;
     public StartMatchPanel startMatchPanel = null!;
     public FriendsPanel friendsPanel = null!;
@@ -138,14 +142,15 @@ public sealed class HomeController : ScreenController
             {
                 if (reply.responseCode == RequestBuilder.RESPONSE_OK)
                 {
-                    Draw(reply);
+                    ShowHome(reply);
                 }
                 ReleaseScreen();
             },
             _ => ReleaseScreen());
     }
 
-    private void Draw(HomeResponse reply)
+    /// <summary>Draws a good home reply: suggestions or not, friends, the five lists, and the player again.</summary>
+    public void ShowHome(HomeResponse reply)
     {
         LastHome = reply;
         var lists = reply.match_lists ?? new MatchList();
@@ -193,6 +198,10 @@ public sealed class HomeController : ScreenController
         powerupText.Value = PowerupManager.PowerupsUnlocked(player.xp).ToString(System.Globalization.CultureInfo.InvariantCulture) + PowerupsOutOf;
         homeKit.Colour = AsDrawn(KitManager.ColorByKitColour(player.home_kit_id));
         awayKit.Colour = AsDrawn(KitManager.ColorByKitColour(player.away_kit_id));
+        homeKitPattern.Texture = KitStyle.Swatch(player.home_kit_id);
+        homeKitPattern.Active = homeKitPattern.Texture is not null;
+        awayKitPattern.Texture = KitStyle.Swatch(player.away_kit_id);
+        awayKitPattern.Active = awayKitPattern.Texture is not null;
     }
 
     /// <summary>The width of the filled part of the bar: what the fill anchor gives, left edge to right edge.</summary>

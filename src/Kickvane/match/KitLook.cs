@@ -18,11 +18,13 @@ public static class KitLook
             .Select(k => KitManager.ColorByKitColour(k))
             .Select((c, i) => ((KitColour)(i + 1), new Colour(c.r, c.g, c.b, c.a)));
 
-    public static List<Material> Shirts() => Kits.Select(k => new Material { Name = $"{k.kit}Shirt", Colour = k.colour }).ToList();
+    /// <summary>The shirts: the kit's colour, with its pattern as the texture drawn round the body.</summary>
+    public static List<Material> Shirts() =>
+        Kits.Select(k => new Material { Name = $"{k.kit}Shirt", Colour = k.colour, Texture = KitStyle.Wrap(k.kit) }).ToList();
 
     /// <summary>The shirts washed out toward white: the replay is shown in these, so it never passes for live play.</summary>
     public static List<Material> FadedShirts() =>
-        Kits.Select(k => new Material { Name = $"{k.kit}ShirtFaded", Colour = Colour.Lerp(k.colour, Colour.White, 0.5f) }).ToList();
+        Kits.Select(k => new Material { Name = $"{k.kit}ShirtFaded", Colour = Colour.Lerp(k.colour, Colour.White, KitStyle.Fade), Texture = KitStyle.Wrap(k.kit, faded: true) }).ToList();
 
     /// <summary>Bright, unlit versions of the kit colours, so the markers read on the grass in any light.</summary>
     public static List<Material> Arrows() =>

@@ -33,12 +33,17 @@ public sealed class MatchHud : Component
 
     private static readonly Colour ReplayRed = Colour.FromHex("#FF4D4F");
     private const float TrackLeft = 60;
+    private const float KitRoom = 66;
     private const float TrackDot = 22;
 
     private readonly Picture player1Picture = new() { Name = "Player1Image", Anchor = Anchor.At(10, 12, 72, 72), Shape = ImageShape.Circle };
     private readonly Picture player2Picture = new() { Name = "Player2Image", Anchor = new Anchor(new(1, 0), new(1, 0), new(-82, 12), new(-10, 84)), Shape = ImageShape.Circle };
-    private readonly Text player1Name = new() { Name = "Player1Name", Anchor = Anchor.Inset(90, 0, 10, 0), FontSize = 34, Bold = true, Align = TextAlign.Start, Wrap = false };
-    private readonly Text player2Name = new() { Name = "Player2Name", Anchor = Anchor.Inset(10, 0, 90, 0), FontSize = 34, Bold = true, Align = TextAlign.End, Wrap = false };
+    private readonly Text player1Name = new() { Name = "Player1Name", Anchor = Anchor.Inset(90, 0, KitRoom, 0), FontSize = 34, Bold = true, Align = TextAlign.Start, Wrap = false };
+    private readonly Text player2Name = new() { Name = "Player2Name", Anchor = Anchor.Inset(KitRoom, 0, 90, 0), FontSize = 34, Bold = true, Align = TextAlign.End, Wrap = false };
+
+    // Each badge shows its side's shirt at the end next to the score, so the two sides read apart by pattern too.
+    private readonly Picture player1Kit = new() { Name = "Player1Kit", Anchor = new Anchor(new(1, 0.5f), new(1, 0.5f), new(-KitRoom + 4, -30), new(-4, 30)) };
+    private readonly Picture player2Kit = new() { Name = "Player2Kit", Anchor = new Anchor(new(0, 0.5f), new(0, 0.5f), new(4, -30), new(KitRoom - 4, 30)) };
     private readonly Image player1Badge = new() { Name = "Player1Badge", Anchor = new Anchor(new(0, 0), new(0.37f, 1), new(8, 8), new(-4, -8)), Shape = ImageShape.Rounded, CornerRadius = 18, RaycastTarget = false };
     private readonly Image player2Badge = new() { Name = "Player2Badge", Anchor = new Anchor(new(0.63f, 0), new(1, 1), new(4, 8), new(-8, -8)), Shape = ImageShape.Rounded, CornerRadius = 18, RaycastTarget = false };
     private readonly Text score = new() { Name = "Score", Anchor = Anchor.Relative(0.37f, 0.02f, 0.63f, 0.68f), FontSize = 50, Bold = true, Colour = Colour.White };
@@ -159,8 +164,10 @@ public sealed class MatchHud : Component
 
         player1Badge.Children.Add(player1Picture);
         player1Badge.Children.Add(player1Name);
+        player1Badge.Children.Add(player1Kit);
         player2Badge.Children.Add(player2Picture);
         player2Badge.Children.Add(player2Name);
+        player2Badge.Children.Add(player2Kit);
 
         Root = new ControlGroup
         {
@@ -263,6 +270,8 @@ public sealed class MatchHud : Component
         player1Name.Colour = c.Player1ForegroundColor();
         player2Badge.Colour = c.Player2BackgroundColor();
         player2Name.Colour = c.Player2ForegroundColor();
+        player1Kit.Texture = KitStyle.Shirt(c.Player1ShownKit());
+        player2Kit.Texture = KitStyle.Shirt(c.Player2ShownKit());
         score.Value = shownScore;
         clock.Value = shownClock;
     }
@@ -282,7 +291,7 @@ public sealed class MatchHud : Component
             return;
         }
         picture.Active = shown;
-        name.Anchor = left ? Anchor.Inset(shown ? 90 : 18, 0, 10, 0) : Anchor.Inset(10, 0, shown ? 90 : 18, 0);
+        name.Anchor = left ? Anchor.Inset(shown ? 90 : 18, 0, KitRoom, 0) : Anchor.Inset(KitRoom, 0, shown ? 90 : 18, 0);
         name.Align = shown ? (left ? TextAlign.Start : TextAlign.End) : TextAlign.Centre;
     }
 

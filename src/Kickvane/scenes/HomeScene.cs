@@ -59,8 +59,8 @@ public static class HomeScene
                         NavButton(0, "FriendsButton", "home.nav.friends", controller.FriendsPressed),
                         NavButton(1, "MyMatchesButton", "home.nav.matches", controller.MyMatchesPressed),
                         NavButton(2, "KitsButton", "home.nav.kits", controller.KitsPressed,
-                            controller.homeKit = Swatch("HomeKit", -34),
-                            controller.awayKit = Swatch("AwayKit", 34)),
+                            controller.homeKit = Swatch("HomeKit", -34, controller.homeKitPattern = Pattern("HomeKitPattern")),
+                            controller.awayKit = Swatch("AwayKit", 34, controller.awayKitPattern = Pattern("AwayKitPattern"))),
                         NavButton(3, "PowerupsButton", "home.nav.powerups", controller.PowerupsPressed,
                             controller.powerupText = new Text { Name = "PowerupText", Anchor = Anchor.Relative(0, 0.5f, 1, 0.95f), FontSize = 24, Bold = true, Colour = Gold, Wrap = false }),
                     },
@@ -198,15 +198,18 @@ public static class HomeScene
         return button;
     }
 
-    /// <summary>A kit colour swatch on the kits button, <paramref name="dx"/> from its middle.</summary>
-    private static Image Swatch(string name, float dx) => new()
+    /// <summary>A kit colour swatch on the kits button, <paramref name="dx"/> from its middle, with the kit's pattern over it.</summary>
+    private static Image Swatch(string name, float dx, Image pattern) => new()
     {
         Name = name,
         Anchor = Anchor.Centre(52, 26, dx, 18),
         Shape = ImageShape.Rounded,
         CornerRadius = 8,
         RaycastTarget = false,
+        Children = { pattern },
     };
+
+    private static Image Pattern(string name) => new() { Name = name, Active = false, RaycastTarget = false };
 
     private static Button BigButton(string name, Anchor anchor, Colour fill, Colour text, string key, string noteKey, Action click) => new()
     {

@@ -104,7 +104,9 @@ public sealed class MatchItemSlim : Component
             Name = "MatchItemSlim",
             LayoutHeight = Height,
             Colour = Colour.White,
-            Shape = ImageShape.Rectangle,
+            // Rounded like the list behind it, so the first and last rows keep the list's corners.
+            Shape = ImageShape.Rounded,
+            CornerRadius = 20,
             Children =
             {
                 avatar,

@@ -174,4 +174,26 @@ public class CoordinatorRefusalTests : IDisposable
         Assert.Same(placeholder, second.Texture);
         Assert.Equal("pictures/1.jpg", server.SingleRequest.Path);
     }
+    [Theory]
+    [InlineData(404, "text/html")]
+    [InlineData(200, "image/jpeg")]
+    public void A_picture_that_fails_to_download_or_is_no_picture_leaves_the_control_as_it_was(int status, string type)
+    {
+        // A 404 page, or bytes sent as a picture that are none.
+        server.Always(ScriptedReply.Bytes(status, "<html>gone</html>"u8.ToArray(), type));
+        var match = new MatchBuilder().Build();
+        match.user1.profile_image = server.BaseUrl + "pictures/1.jpg";
+        var c = screen.Open(match);
+        var before = new Texture(4, 4, TextureFormat.Rgba32, new byte[4 * 4 * 4]);
+        var picture = new Picture { Name = "Player1Picture", Texture = before };
+        screen.Engine.Add(picture);
+
+        c.Player1Image(picture);
+        // A second request for the same picture, sent after the first, settles after it has been handled.
+        var after = match.user1.LoadProfileImage();
+        screen.Until(() => after.State != PromiseState.Pending, "both downloads to finish");
+        screen.Host.Step(5);
+
+        Assert.Same(before, picture.Texture);
+    }
 }

@@ -337,5 +337,7 @@ public class CoordinatorTests
         Assert.Equal(
             (CoordinatorScreen.BackgroundOf(p1), CoordinatorScreen.ForegroundOf(p1), CoordinatorScreen.BackgroundOf(p2), CoordinatorScreen.ForegroundOf(p2)),
             (c.Player1BackgroundColor(), c.Player1ForegroundColor(), c.Player2BackgroundColor(), c.Player2ForegroundColor()));
+        // The badges' shirts, drawn with each kit's pattern, come from the same entries as their colours.
+        Assert.Equal((Enum.Parse<KitColour>(player1), Enum.Parse<KitColour>(player2)), (c.Player1ShownKit(), c.Player2ShownKit()));
     }
 }

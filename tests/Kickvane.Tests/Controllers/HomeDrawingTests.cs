@@ -91,6 +91,8 @@ public class HomeDrawingTests
             Assert.Equal(20, home.xp_fill.Anchor.OffsetMax.Y - home.xp_fill.Anchor.OffsetMin.Y);
             var green = KitManager.ColorByKitColour(KitColour.Green);
             Assert.Equal(new Kickvane.Engine.Colour(green.r, green.g, green.b, green.a), home.homeKit.Colour);
+            Assert.Same(KitStyle.Swatch(KitColour.Green), home.homeKitPattern.Texture);
+            Assert.Same(KitStyle.Swatch(KitColour.Yellow), home.awayKitPattern.Texture);
         }
     }
 

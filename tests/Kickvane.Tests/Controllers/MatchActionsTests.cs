@@ -193,21 +193,23 @@ public class MatchActionsTests : IClassFixture<ReferenceServer>
     public void A_refused_action_shows_its_title_over_the_reasons(string action, string title, string reason)
     {
         var status = action == "poke404" ? 404 : 500;
-        using var scripted = new ScriptedHttpServer().Respond(r => r.Path.StartsWith("matches/1", StringComparison.Ordinal) || r.Path == "matches/home"
-            ? ScriptedReply.Json(500, "{}")
+        // The list the screen opens on is empty and loads; every action on match 1 is refused.
+        using var scripted = new ScriptedHttpServer().Respond(r => r.Path == "matches/1"
+            ? ScriptedReply.Json(200, """{"matches":[]}""")
             : ScriptedReply.Json(status, $$"""{"errors":["{{(reason == "" ? "poke.toosoon" : reason)}}"]}"""));
         using var app = new ScreenApp(scripted.BaseUrl);
         app.SignIn(new UserBuilder(1).Build());
         var screen = ListScreen.Open(app, SceneNames.Matches, MatchType.AwaitingTurn);
         var controller = app.Single<MatchesController>();
         var match = new MatchBuilder().Build();
+        Assert.Empty(app.Host.Popups());
 
-        // The list's own failed load may have its alert up already; the action's comes over it.
-        var before = app.Host.Popups().Count;
         Run(app, controller, action, match);
-        app.Until(() => app.Host.Popups().Count > before, "the action's alert");
-        var alert = app.WaitForPopup();
-        Assert.Equal(title.Contains('.') ? Text(title) : title, alert.titleText.Value);
+        // The list's own refreshes fail here too, and their alerts may come before or after the action's.
+        var expected = title.Contains('.') ? Text(title) : title;
+        app.Until(() => app.Host.Popups().Any(p => p.titleText.Value == expected), $"the \"{expected}\" alert");
+        app.Host.SettlePopups();
+        var alert = app.Host.Popups().Last(p => p.titleText.Value == expected);
         Assert.Equal(reason == "" ? "You can only send one poke every 2 hours" : Text(reason) + "\n", alert.bodyText.Value);
         app.WaitUntilIdle();
         Assert.True(screen.Screen.canvasGroup!.Interactable);

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
-using System.Text.Json;
+using System.Text.RegularExpressions;
 
 namespace Kickvane.Tests.Desktop.EndToEnd;
 
@@ -12,8 +12,13 @@ public sealed record ReportedButton(string Name, string Label, string Section, s
         (Name, Label, Section, X, Y) == (other.Name, other.Label, other.Section, other.X, other.Y) && Texts.SequenceEqual(other.Texts);
 }
 
-/// <summary>What one copy of the app showed at one moment, as its <c>--ui-report</c> file said.</summary>
-public sealed record ReportedScreen(string Scene, bool Loading, IReadOnlyList<ReportedButton> Buttons, IReadOnlyList<(string Name, string Value)> Texts)
+/// <summary>
+/// What one copy of the app showed at one moment, read from its <c>--ui-report</c> file: lines of
+/// "Name [x,y,w,h]" for a button or an empty input and "Name [x,y,w,h]: text" for a text, in canvas units and
+/// drawing order. A button's label and texts are the texts drawn inside it; its section is the last list title
+/// drawn before it.
+/// </summary>
+public sealed partial record ReportedScreen(string Scene, bool Loading, IReadOnlyList<ReportedButton> Buttons, IReadOnlyList<(string Name, string Value)> Texts)
 {
     public IEnumerable<string> TextsNamed(string name) => Texts.Where(t => t.Name == name).Select(t => t.Value);
 
@@ -21,20 +26,55 @@ public sealed record ReportedScreen(string Scene, bool Loading, IReadOnlyList<Re
 
     public ReportedButton? Button(Func<ReportedButton, bool> which) => Buttons.FirstOrDefault(which);
 
-    public static ReportedScreen Parse(string json)
+    /// <param name="scale">Window pixels per canvas unit (the canvas fills the window, which has its shape).</param>
+    public static ReportedScreen Parse(string report, float scale)
     {
-        using var doc = JsonDocument.Parse(json);
-        var root = doc.RootElement;
-        var buttons = root.GetProperty("buttons").EnumerateArray().Select(b => new ReportedButton(
-            b.GetProperty("name").GetString()!,
-            b.GetProperty("label").GetString()!,
-            b.GetProperty("section").GetString()!,
-            b.GetProperty("texts").EnumerateArray().Select(t => t.GetString()!).ToArray(),
-            b.GetProperty("x").GetInt32(),
-            b.GetProperty("y").GetInt32())).ToList();
-        var texts = root.GetProperty("texts").EnumerateArray().Select(t => (t[0].GetString()!, t[1].GetString()!)).ToList();
-        return new ReportedScreen(root.GetProperty("scene").GetString()!, root.GetProperty("loading").GetBoolean(), buttons, texts);
+        var scene = "";
+        var busy = false;
+        var items = new List<(string Name, float X, float Y, float W, float H, string? Text)>();
+        foreach (var line in report.Split('\n', StringSplitOptions.RemoveEmptyEntries))
+        {
+            if (line.StartsWith("scene: ", StringComparison.Ordinal))
+            {
+                scene = line["scene: ".Length..];
+            }
+            else if (line.StartsWith("busy: ", StringComparison.Ordinal))
+            {
+                busy = line == "busy: yes";
+            }
+            else if (Item().Match(line) is { Success: true } m)
+            {
+                float F(int i) => float.Parse(m.Groups[i].Value, CultureInfo.InvariantCulture);
+                items.Add((m.Groups[1].Value, F(2), F(3), F(4), F(5), m.Groups[6].Success ? m.Groups[7].Value : null));
+            }
+        }
+        var buttons = new List<ReportedButton>();
+        var section = "";
+        for (var i = 0; i < items.Count; i++)
+        {
+            var it = items[i];
+            if (it.Text is not null)
+            {
+                if (it.Name == "Title")
+                {
+                    section = it.Text;
+                }
+                continue;
+            }
+            var inside = items.Skip(i + 1).Take(12)
+                .Where(o => o.Text is not null && o.X >= it.X - 1 && o.Y >= it.Y - 1 && o.X + o.W <= it.X + it.W + 1 && o.Y + o.H <= it.Y + it.H + 1)
+                .Select(o => o.Text!).ToArray();
+            buttons.Add(new ReportedButton(it.Name, inside.FirstOrDefault() ?? "", section, inside,
+                (int)MathF.Round((it.X + it.W / 2) * scale), (int)MathF.Round((it.Y + it.H / 2) * scale)));
+        }
+        // What is drawn last is on top: a popup's buttons come before the screen's under it.
+        buttons.Reverse();
+        var texts = items.Where(o => o.Text is not null).Select(o => (o.Name, o.Text!)).ToList();
+        return new ReportedScreen(scene, busy, buttons, texts);
     }
+
+    [GeneratedRegex(@"^(\S+) \[(-?\d+),(-?\d+),(\d+),(\d+)\](: (.*))?$")]
+    private static partial Regex Item();
 }
 
 /// <summary>
@@ -46,6 +86,9 @@ public sealed class WindowCopy : IDisposable
 {
     public const int WindowWidth = 540;
     public const int WindowHeight = 960;
+
+    /// <summary>Window pixels per canvas unit: the 720 x 1280 canvas shown in the window, which has its shape.</summary>
+    private const float Scale = WindowWidth / 720f;
 
     private readonly Process display;
     private readonly Process app;
@@ -79,7 +122,7 @@ public sealed class WindowCopy : IDisposable
             try
             {
                 await Task.Delay(100, cancel);
-                var screen = ReportedScreen.Parse(await File.ReadAllTextAsync(reportPath, cancel));
+                var screen = ReportedScreen.Parse(await File.ReadAllTextAsync(reportPath, cancel), Scale);
                 var text = screen.Text(PushNotices.NoticeName + "Text");
                 if (text is not null && text != showing)
                 {
@@ -90,7 +133,7 @@ public sealed class WindowCopy : IDisposable
                 }
                 showing = text;
             }
-            catch (Exception e) when (e is IOException or JsonException or OperationCanceledException)
+            catch (Exception e) when (e is IOException or OperationCanceledException)
             {
                 // Not written yet, being replaced, or the copy is closing.
             }
@@ -143,9 +186,9 @@ public sealed class WindowCopy : IDisposable
             Assert.False(app.HasExited, $"{Name} has exited: {(app.HasExited ? errors.Result : "")}");
             try
             {
-                return lastSeen = ReportedScreen.Parse(File.ReadAllText(reportPath));
+                return lastSeen = ReportedScreen.Parse(File.ReadAllText(reportPath), Scale);
             }
-            catch (Exception e) when (e is IOException or JsonException && attempt < 200)
+            catch (IOException) when (attempt < 200)
             {
                 Thread.Sleep(50);
             }

@@ -68,6 +68,24 @@ public class RoutinesTests
         Assert.Throws<TimeoutException>(() => idle.StepUntil(() => false, 2, "a frame condition"));
     }
 
+    [Fact]
+    public void A_wait_over_several_apps_steps_each_every_round_and_spends_no_frames_while_any_of_them_waits()
+    {
+        using var waiting = Host();
+        using var other = Host();
+        var replied = false;
+        waiting.Engine.StartRoutine(WaitThenNote(Task.Delay(TimeSpan.FromMilliseconds(200)), () => replied = true));
+        var (waitingBefore, otherBefore) = (waiting.Engine.Clock.FrameCount, other.Engine.Clock.FrameCount);
+
+        // Far more rounds than the budget of two pass while the reply is out; none of them counts.
+        var rounds = HeadlessHost.StepUntil([waiting, other], () => replied, frameBudget: 2, what: "the reply");
+        Assert.True(rounds > 2, $"{rounds} rounds");
+        Assert.Equal(rounds, other.Engine.Clock.FrameCount - otherBefore);
+        Assert.Equal(rounds, waiting.Engine.Clock.FrameCount - waitingBefore);
+
+        Assert.Throws<TimeoutException>(() => HeadlessHost.StepUntil([other, waiting], () => false, 2, "a frame condition"));
+    }
+
     private static IEnumerator WaitThenNote(Task task, Action note)
     {
         yield return new WaitForTask(task);

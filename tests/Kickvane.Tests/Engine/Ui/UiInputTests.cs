@@ -170,6 +170,156 @@ public class UiInputTests
         Assert.Equal(0, list.ScrollOffset);
     }
 
+    /// <summary>Ten rows of 100 in a list 500 tall: 500 to scroll, every row a button that logs its taps.</summary>
+    private static (HeadlessHost host, VerticalList list, List<string> log) TenRows(params GameObject[] extra)
+    {
+        var log = new List<string>();
+        var list = new VerticalList { Name = "List", Anchor = Anchor.At(0, 0, 400, 500), Scrollable = true, Spacing = 0 };
+        for (var i = 0; i < 10; i++)
+        {
+            var row = i;
+            list.Children.Add(new Button { Name = $"Row{i}", LayoutHeight = 100, OnClick = { () => log.Add($"row{row}") } });
+        }
+        var canvas = new Canvas { Children = { list } };
+        foreach (var e in extra)
+        {
+            canvas.Children.Add(e);
+        }
+        return (Host(canvas), list, log);
+    }
+
+    [Theory]
+    [InlineData(InputKey.Down, 200, 260)]
+    [InlineData(InputKey.Up, 200, 140)]
+    [InlineData(InputKey.PageDown, 200, 500)]
+    [InlineData(InputKey.PageUp, 200, 0)]
+    [InlineData(InputKey.End, 200, 500)]
+    [InlineData(InputKey.Home, 200, 0)]
+    [InlineData(InputKey.PageDown, 450, 500)]
+    public void Navigation_keys_scroll_the_list_by_a_line_a_page_or_to_either_end_and_stop_at_its_ends(InputKey key, float from, float expected)
+    {
+        var (host, list, _) = TenRows();
+        using (host)
+        {
+            list.ScrollTo(from);
+            host.Step();
+            host.Key(key);
+            Assert.Equal(expected, list.ScrollOffset);
+            Assert.Equal(-expected, host.Find<Button>("Row0").Bounds.Y);
+        }
+    }
+
+    [Fact]
+    public void Keys_go_to_a_focused_input_first_and_page_keys_still_scroll_past_it()
+    {
+        var field = new TextInput { Name = "Field", Anchor = Anchor.At(420, 0, 200, 80) };
+        var (host, list, _) = TenRows(field);
+        using (host)
+        {
+            host.Type("Field", "abc");
+            host.Key(InputKey.Home);
+            host.Key(InputKey.Down);
+            Assert.Equal(0, list.ScrollOffset);
+            host.Key(InputKey.PageDown);
+            Assert.Equal(440, list.ScrollOffset);
+        }
+    }
+
+    [Fact]
+    public void Dragging_the_content_scrolls_it_under_the_pointer_and_lets_the_pressed_row_go_without_a_click()
+    {
+        var (host, list, log) = TenRows();
+        using (host)
+        {
+            var q = host.Engine.Input;
+            // A small wobble is still a tap.
+            q.PointerDown(new Vector2(150, 350));
+            q.PointerMove(new Vector2(152, 345));
+            q.PointerUp(new Vector2(152, 345));
+            host.Step();
+            Assert.Equal(["row3"], log);
+            Assert.Equal(0, list.ScrollOffset);
+
+            q.PointerDown(new Vector2(150, 350));
+            q.PointerMove(new Vector2(150, 300));
+            q.PointerMove(new Vector2(150, 180));
+            q.PointerUp(new Vector2(150, 180));
+            host.Step();
+            Assert.Equal(170, list.ScrollOffset);
+            Assert.Equal(["row3"], log);
+
+            // Dragging past the end stops at it.
+            q.PointerDown(new Vector2(150, 450));
+            q.PointerMove(new Vector2(150, -2000));
+            q.PointerUp(new Vector2(150, -2000));
+            host.Step();
+            Assert.Equal(500, list.ScrollOffset);
+        }
+    }
+
+    [Fact]
+    public void The_scrollbar_shows_where_the_view_is_and_its_thumb_and_track_move_the_content()
+    {
+        var (host, list, log) = TenRows();
+        using (host)
+        {
+            Assert.True(list.ShowsScrollbar);
+            var track = list.ScrollbarTrack;
+            var thumb = list.ScrollbarThumb;
+            // The view is half the content, so the thumb is half the track, at its top.
+            Assert.Equal(track.Height / 2, thumb.Height, 3);
+            Assert.Equal(track.Y, thumb.Y, 3);
+
+            list.ScrollTo(500);
+            host.Step();
+            Assert.Equal(track.Bottom, list.ScrollbarThumb.Bottom, 3);
+            list.ScrollTo(0);
+            host.Step();
+
+            var q = host.Engine.Input;
+            var grip = new Vector2(track.Centre.X, thumb.Centre.Y);
+            q.PointerDown(grip);
+            q.PointerMove(grip + new Vector2(0, (track.Height - thumb.Height) / 2));
+            q.PointerUp(grip + new Vector2(0, (track.Height - thumb.Height) / 2));
+            host.Step();
+            Assert.Equal(250, list.ScrollOffset, 2);
+            Assert.Empty(log);
+
+            // A press on the track below the thumb brings the thumb's middle there.
+            q.PointerDown(new Vector2(track.Centre.X, track.Bottom - 1));
+            q.PointerUp(new Vector2(track.Centre.X, track.Bottom - 1));
+            host.Step();
+            Assert.Equal(500, list.ScrollOffset);
+            Assert.Empty(log);
+        }
+    }
+
+    [Fact]
+    public void A_list_whose_content_fits_shows_no_scrollbar_and_does_not_move()
+    {
+        var list = new VerticalList { Name = "List", Anchor = Anchor.At(0, 0, 400, 500), Scrollable = true, Spacing = 0, Children = { new Image { LayoutHeight = 300 } } };
+        using var host = Host(new Canvas { Children = { list } });
+        Assert.False(list.ShowsScrollbar);
+        host.Key(InputKey.End);
+        host.Engine.Input.PointerDown(new Vector2(100, 200));
+        host.Engine.Input.PointerMove(new Vector2(100, 20));
+        host.Step();
+        Assert.Equal(0, list.ScrollOffset);
+    }
+
+    [Fact]
+    public void Only_items_that_meet_the_clip_count_as_in_view()
+    {
+        var (host, list, _) = TenRows();
+        using (host)
+        {
+            list.ScrollTo(250);
+            host.Step();
+            var inView = list.Children.OfType<UiElement>().Where(r => VerticalList.ItemInView(r, list.Bounds)).Select(r => r.Name).ToArray();
+            Assert.Equal(["Row2", "Row3", "Row4", "Row5", "Row6", "Row7"], inView);
+        }
+    }
+
     [Fact]
     public void A_list_scrolled_before_its_first_layout_keeps_the_offset_its_content_allows()
     {
