@@ -220,13 +220,14 @@ public sealed class WindowCopy : IDisposable
     /// </summary>
     public void Click(ReportedButton button)
     {
+        var before = Look();
         for (var attempt = 0; attempt < 3; attempt++)
         {
             Tool("xdotool", "mousemove", "--window", Window(), Num(button.X), Num(button.Y), "click", "1");
             var clock = Stopwatch.StartNew();
             while (clock.Elapsed < TimeSpan.FromSeconds(4))
             {
-                if (!Look().Buttons.Any(button.Same))
+                if (Taken(before, Look(), button))
                 {
                     return;
                 }
@@ -235,6 +236,14 @@ public sealed class WindowCopy : IDisposable
         }
         Assert.Fail($"{Name}: three clicks on {button.Name} \"{button.Label}\" were not taken; the window showed {Describe(lastSeen)}");
     }
+
+    /// <summary>
+    /// A click was taken when its button went or moved, the screen started waiting or changed, or something
+    /// opened over it (a locked screen still lists its buttons).
+    /// </summary>
+    private static bool Taken(ReportedScreen before, ReportedScreen now, ReportedButton button) =>
+        !now.Buttons.Any(button.Same) || now.Scene != before.Scene || now.Loading && !before.Loading ||
+        now.Buttons.FirstOrDefault()?.Name != before.Buttons.FirstOrDefault()?.Name;
 
     public void Click(string nameOrLabel, string what) =>
         Click(Until(s => s.Button(b => b.Name == nameOrLabel || b.Label == nameOrLabel) is not null, what).Button(b => b.Name == nameOrLabel || b.Label == nameOrLabel)!);
