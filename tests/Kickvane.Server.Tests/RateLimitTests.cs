@@ -77,12 +77,16 @@ public abstract class RateLimitTests(LimitedFixture fixture)
             },
         });
 
-        public async Task<(int Status, JsonNode Body, string? RetryAfter)> SendAsync(HttpMethod method, string path, object? body = null, string? token = null)
+        public async Task<(int Status, JsonNode Body, string? RetryAfter)> SendAsync(HttpMethod method, string path, object? body = null, string? token = null, string? forwardedFor = null)
         {
             using var request = new HttpRequestMessage(method, baseUrl + path);
             if (token is not null)
             {
                 request.Headers.Add("x-access-token", token);
+            }
+            if (forwardedFor is not null)
+            {
+                request.Headers.Add("X-Forwarded-For", forwardedFor);
             }
             if (body is not null)
             {
@@ -259,11 +263,41 @@ public abstract class RateLimitTests(LimitedFixture fixture)
 
     // 4
     [SkippableFact]
-    public async Task Spreading_guesses_over_two_servers_on_one_database_gains_nothing()
+    public async Task Naming_another_address_in_x_forwarded_for_gains_a_caller_nothing_unless_he_is_a_trusted_proxy()
     {
-        var owner = await RegisteredAsync();
+        // No proxy trusted: a fresh address in every call's header is ignored.
+        using var spoofer = NewClient(server.Server.BaseUrl);
+        for (var i = 0; i < LimitedFixture.PerAddress; i++)
+        {
+            Assert.Equal(200, (await spoofer.SendAsync(HttpMethod.Get, "users/newAccount", forwardedFor: $"203.0.113.{i + 1}")).Status);
+        }
+        Assert.Equal(429, (await spoofer.SendAsync(HttpMethod.Get, "users/newAccount", forwardedFor: "203.0.113.99")).Status);
+
+        // A server behind a trusted proxy counts each client the proxy names, and no one else may name one.
+        using var proxy = NewClient(server.Server.BaseUrl);
+        await using var behind = await SecondServerAsync(proxy.From.ToString());
+        using var viaProxy = new Client(behind.BaseUrl, proxy.From);
+        for (var i = 0; i < LimitedFixture.PerAddress; i++)
+        {
+            Assert.Equal(200, (await viaProxy.SendAsync(HttpMethod.Get, "users/newAccount", forwardedFor: "198.51.100.1")).Status);
+        }
+        Assert.Equal(429, (await viaProxy.SendAsync(HttpMethod.Get, "users/newAccount", forwardedFor: "198.51.100.1")).Status);
+        Assert.Equal(200, (await viaProxy.SendAsync(HttpMethod.Get, "users/newAccount", forwardedFor: "198.51.100.2")).Status);
+
+        using var untrusted = NewClient(server.Server.BaseUrl);
+        using var direct = new Client(behind.BaseUrl, untrusted.From);
+        for (var i = 0; i < LimitedFixture.PerAddress; i++)
+        {
+            Assert.Equal(200, (await direct.SendAsync(HttpMethod.Get, "users/newAccount", forwardedFor: $"198.51.100.{10 + i}")).Status);
+        }
+        Assert.Equal(429, (await direct.SendAsync(HttpMethod.Get, "users/newAccount", forwardedFor: "198.51.100.50")).Status);
+    }
+
+    /// <summary>Another server on the fixture's database and limits.</summary>
+    private Task<ServerHandle> SecondServerAsync(string? trustedProxies = null)
+    {
         var options = server.Options;
-        await using var second = await KickvaneServer.StartAsync(new ServerOptions
+        return KickvaneServer.StartAsync(new ServerOptions
         {
             Port = 0,
             DataFolder = options.DataFolder,
@@ -274,7 +308,16 @@ public abstract class RateLimitTests(LimitedFixture fixture)
             Clock = options.Clock,
             PasswordHashIterations = options.PasswordHashIterations,
             RateLimits = options.RateLimits,
+            TrustedProxies = trustedProxies,
         });
+    }
+
+    // 4
+    [SkippableFact]
+    public async Task Spreading_guesses_over_two_servers_on_one_database_gains_nothing()
+    {
+        var owner = await RegisteredAsync();
+        await using var second = await SecondServerAsync();
         using var onFirst = NewClient(server.Server.BaseUrl);
         for (var i = 0; i <= LimitedFixture.FreeFailures; i++)
         {

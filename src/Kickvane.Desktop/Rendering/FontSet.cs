@@ -38,13 +38,31 @@ internal sealed class FontSet : ITextMeasurer, IDisposable
         return Get(bold, size);
     }
 
-    public float MeasureWidth(string line, float fontSize, bool bold = false)
+    /// <remarks>
+    /// Summed from the glyphs' advances as Raylib lays a line out. Raylib's own measuring answers 0 for a font
+    /// without an atlas, and the measuring fonts keep none.
+    /// </remarks>
+    public unsafe float MeasureWidth(string line, float fontSize, bool bold = false)
     {
         if (line.Length == 0)
         {
             return 0;
         }
-        return Raylib.MeasureTextEx(bold ? measureBold : measureRegular, line, fontSize, 0).X;
+        var font = bold ? measureBold : measureRegular;
+        float width = 0;
+        for (var i = 0; i < line.Length; i++)
+        {
+            var codepoint = (int)line[i];
+            if (char.IsHighSurrogate(line[i]) && i + 1 < line.Length && char.IsLowSurrogate(line[i + 1]))
+            {
+                codepoint = char.ConvertToUtf32(line[i], line[i + 1]);
+                i++;
+            }
+            var index = Raylib.GetGlyphIndex(font, codepoint);
+            var glyph = font.Glyphs[index];
+            width += glyph.AdvanceX != 0 ? glyph.AdvanceX : font.Recs[index].Width + glyph.OffsetX;
+        }
+        return width * fontSize / font.BaseSize;
     }
 
     public void Dispose()

@@ -46,6 +46,30 @@ public class DesktopWindowTests : IDisposable
     }
 
     [SkippableFact]
+    public void A_text_inputs_selection_is_drawn_over_the_letters_it_holds()
+    {
+        // The sample form focuses its e-mail field holding "ana@example.com" with "example" selected.
+        var shot = Screenshot(540, 960, "--scene", "LoginFacebook", "--demo", "controls");
+        var selected = 0;
+        var firstX = int.MaxValue;
+        for (var y = 212; y < 245; y++)
+        {
+            for (var x = 60; x < 480; x++)
+            {
+                var (r, g, b) = Pixel(shot, x, y);
+                if (b > 235 && r is > 150 and < 215 && g is > 180 and < 230)
+                {
+                    selected++;
+                    firstX = Math.Min(firstX, x);
+                }
+            }
+        }
+        // "example" is some 80 canvas units wide and starts after "ana@", not at the field's left edge.
+        Assert.True(selected > 500, $"only {selected} pixels of the selection are drawn");
+        Assert.InRange(firstX, 90, 140);
+    }
+
+    [SkippableFact]
     public void A_quick_click_in_the_window_presses_the_button_under_it()
     {
         Skip.IfNot(OnPath("Xvfb") && OnPath("xdotool") && OnPath("import"), "Xvfb, xdotool and ImageMagick's import are needed to click in a real window.");
