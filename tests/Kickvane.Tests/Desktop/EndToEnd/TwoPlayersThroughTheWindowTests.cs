@@ -157,13 +157,3 @@ public sealed class TwoPlayersThroughTheWindowTests(ITestOutputHelper output) : 
         shots++;
     }
 }
-
-/// <summary>
-/// Tests that run alone, after the others: two windows animating a match take the machine's cores for minutes,
-/// and tests beside them that wait on frames and timers would be judged on a starved machine.
-/// </summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class WholeMachine
-{
-    public const string Name = "Alone on the machine";
-}
