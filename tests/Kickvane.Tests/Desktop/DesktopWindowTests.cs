@@ -96,13 +96,13 @@ public class DesktopWindowTests : IDisposable
             var connected = Task.Run(() => app.StandardOutput.ReadLine());
             Assert.True(connected.Wait(TimeSpan.FromSeconds(60)) && connected.Result is not null, "the app did not start");
             var window = Tool("xdotool", display, "search", "--sync", "--name", "^Kickvane$").Split('\n')[0].Trim();
-            // The match screen is up, and the Menu button (canvas 16..136 x 236..288, shown at 450/720) waits for a click.
+            // The match screen is up, and the Menu button (canvas 16..152 x 140..190, shown at 450/720) waits for a click.
             var sheetShown = () => CountNearWhite(Grab(display, window), 100, 330, 250, 150) > 3000;
             Thread.Sleep(4000);
             Assert.False(sheetShown(), "nothing should cover the pitch before the click");
 
             // xdotool sends the press and the release back to back: they reach the app between two frames.
-            Tool("xdotool", display, "mousemove", "--window", window, "47", "164", "click", "1");
+            Tool("xdotool", display, "mousemove", "--window", window, "55", "103", "click", "1");
             var clock = Stopwatch.StartNew();
             while (!sheetShown())
             {
