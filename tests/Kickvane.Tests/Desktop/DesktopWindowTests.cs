@@ -46,6 +46,40 @@ public class DesktopWindowTests : IDisposable
     }
 
     [SkippableFact]
+    public void A_long_paragraph_wraps_inside_its_box_instead_of_running_past_it()
+    {
+        // The wrap demo's box is 360 canvas units wide at x 180, y 300 to 1000, on a 720-unit canvas that fills
+        // the 450-pixel window: pixels 112 to 338 across, 187 to 625 down. Everything else is white.
+        var shot = Screenshot(450, 800, "--scene", "LoginFacebook", "--demo", "wrap");
+        var inkRows = new List<int>();
+        var outside = 0;
+        for (var y = 187; y < 625; y++)
+        {
+            var row = false;
+            for (var x = 0; x < 450; x++)
+            {
+                var (r, g, b) = Pixel(shot, x, y);
+                if (r + g + b > 300)
+                {
+                    continue;
+                }
+                if (x is < 108 or > 342)
+                {
+                    outside++;
+                }
+                row = true;
+            }
+            if (row)
+            {
+                inkRows.Add(y);
+            }
+        }
+        var lines = inkRows.Count == 0 ? 0 : 1 + inkRows.Zip(inkRows.Skip(1)).Count(p => p.Second - p.First > 3);
+        Assert.Equal(0, outside);
+        Assert.True(lines >= 3, $"the paragraph should take three lines or more, not {lines}");
+    }
+
+    [SkippableFact]
     public void A_text_inputs_selection_is_drawn_over_the_letters_it_holds()
     {
         // The sample form focuses its e-mail field holding "ana@example.com" with "example" selected.
