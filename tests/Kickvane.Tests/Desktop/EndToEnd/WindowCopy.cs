@@ -183,7 +183,7 @@ public sealed class WindowCopy : IDisposable
     {
         for (var attempt = 0; ; attempt++)
         {
-            Assert.False(app.HasExited, $"{Name} has exited: {(app.HasExited ? errors.Result : "")}");
+            Assert.False(app.HasExited, $"{Name} has exited{(app.HasExited ? $" ({app.ExitCode}): {errors.Result}" : "")}");
             try
             {
                 return lastSeen = ReportedScreen.Parse(File.ReadAllText(reportPath), Scale);
