@@ -246,6 +246,20 @@ internal sealed class DrivenWindow : IDisposable
         Tool(true, "click", "1");
     }
 
+    /// <summary>Types <paramref name="text"/> into the window key by key, as the keyboard would.</summary>
+    public void Type(string text)
+    {
+        Tool(true, "type", "--window", window, "--delay", "30", text);
+        Thread.Sleep(150);
+    }
+
+    /// <summary>Presses and releases one key (an X key name such as "Tab", "Return" or "1").</summary>
+    public void Key(string key)
+    {
+        Tool(true, "key", "--window", window, key);
+        Thread.Sleep(150);
+    }
+
     public void Dispose()
     {
         if (!app.HasExited)
