@@ -246,6 +246,30 @@ public class HomeScreenTests : IClassFixture<ReferenceServer>
             Assert.Equal(new Dictionary<string, string> { ["matchtype"] = "ChallengeReceived" }, all.parameters);
             Assert.Equal(MatchType.ChallengeReceived, SelectedMatchType.Find()!.matchType);
             app.WaitForScene(SceneNames.Matches);
+
+            // My matches leaves the carrier alone: back home, it opens the list chosen last.
+            app.WaitUntilIdle();
+            app.Tap("HomeButton");
+            app.WaitForScene(SceneNames.Home);
+            app.WaitUntilIdle();
+            app.Tap("MyMatchesButton");
+            app.WaitForScene(SceneNames.Matches);
+            Assert.Equal("ChallengeReceived", app.Event("PAGEVIEW").parameters["type"]);
+        }
+    }
+
+    [Fact]
+    public void My_matches_on_a_fresh_install_shows_the_list_kind_of_the_carriers_template()
+    {
+        var (app, _, _) = Home();
+        using (app)
+        {
+            app.Tap("MyMatchesButton");
+            app.WaitForScene(SceneNames.Matches);
+            var view = app.Event("PAGEVIEW");
+            Assert.Equal(new Dictionary<string, string> { ["page"] = "matches", ["type"] = SelectedMatchType.TemplateMatchType.ToString() }, view.parameters);
+            app.WaitUntilIdle();
+            Assert.Equal("YOUR TURN", app.Single<MatchesController>().matchGroup.title.Value);
         }
     }
 
