@@ -10,6 +10,7 @@ namespace Kickvane.Tests.Desktop;
 /// from a fresh start to an online match between them, seen on both home screens.
 /// </summary>
 [RequiresXvfb]
+[Collection(WholeMachine.Name)]
 public sealed class TwoWindowsTests : IDisposable
 {
     private readonly TempFolder folder = new();
