@@ -10,6 +10,7 @@ namespace Kickvane.Tests.Desktop;
 /// from a fresh start to an online match between them, seen on both home screens.
 /// </summary>
 [RequiresXvfb]
+[Collection(WholeMachine.Name)]
 public sealed class TwoWindowsTests : IDisposable
 {
     private readonly TempFolder folder = new();
@@ -244,6 +245,20 @@ internal sealed class DrivenWindow : IDisposable
         Tool(true, "mousemove", "--window", window, x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture));
         Thread.Sleep(150);
         Tool(true, "click", "1");
+    }
+
+    /// <summary>Types <paramref name="text"/> into the window key by key, as the keyboard would.</summary>
+    public void Type(string text)
+    {
+        Tool(true, "type", "--window", window, "--delay", "30", text);
+        Thread.Sleep(150);
+    }
+
+    /// <summary>Presses and releases one key (an X key name such as "Tab", "Return" or "1").</summary>
+    public void Key(string key)
+    {
+        Tool(true, "key", "--window", window, key);
+        Thread.Sleep(150);
     }
 
     public void Dispose()
