@@ -25,6 +25,11 @@ if (args is ["ceiling", .. var ceilingArgs])
     return await Kickvane.Benchmarks.Load.CeilingServer.RunAsync(ceilingArgs);
 }
 
+if (args is ["push", .. var pushArgs])
+{
+    return await Kickvane.Benchmarks.Load.PushLatencyRun.RunAsync(pushArgs);
+}
+
 if (args is [Kickvane.Benchmarks.Load.SignInFlood.Command, .. var floodArgs])
 {
     return await Kickvane.Benchmarks.Load.SignInFlood.RunAsync(floodArgs);

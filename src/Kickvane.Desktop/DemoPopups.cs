@@ -6,7 +6,8 @@ namespace Kickvane.Desktop;
 /// <summary>
 /// Opens sample popups over the first screen once it is up, to look at them: "alert", "sheet", "spinner",
 /// or "all" (the spinner, then an alert, then an action sheet above it); or sample screens: "controls", "world"
-/// and "kits" (the six kits side by side as every screen draws them).
+/// and "kits" (the six kits side by side as every screen draws them); "share" opens the share sheet with the
+/// game's invite, "notice" a push notice at the top of the window, and "wrap" a long paragraph in a narrow box.
 /// </summary>
 internal sealed class DemoPopups(string which)
 {
@@ -23,6 +24,22 @@ internal sealed class DemoPopups(string which)
         if (which == "world")
         {
             ShowWorld(engine);
+            return;
+        }
+        if (which == "share")
+        {
+            new ShareSheet().ShareInvite();
+            return;
+        }
+        if (which == "notice")
+        {
+            PushNotices.Install(engine);
+            engine.FindComponents<PushNotices>()[0].ShowInWindow("Your opponent has attacked. Time to defend!");
+            return;
+        }
+        if (which == "wrap")
+        {
+            ShowWrap(engine);
             return;
         }
         if (which == "controls")
@@ -84,6 +101,33 @@ internal sealed class DemoPopups(string which)
         engine.Focus(email);
         email.Value = "ana@example.com";
         email.Select(4, 11);
+    }
+
+    /// <summary>
+    /// A long paragraph in a white box 360 canvas units wide at (180, 300), 700 high, over a plain white screen,
+    /// to check that text wraps inside its box.
+    /// </summary>
+    private static void ShowWrap(GameEngine engine)
+    {
+        var canvas = engine.FindWithTag(Alert.RootCanvasTag)!;
+        canvas.Children.Add(new Image { Name = "WrapBackdrop", Colour = Colour.White, RaycastTarget = false });
+        canvas.Children.Add(new Image
+        {
+            Name = "WrapBox",
+            Anchor = Anchor.At(180, 300, 360, 700),
+            Colour = Colour.White,
+            RaycastTarget = false,
+            Children =
+            {
+                new Text("No e-mail app could be opened here. Use Copy invite and paste it into an e-mail to a friend.")
+                {
+                    Name = "WrapText",
+                    FontSize = 32,
+                    Colour = Colour.Black,
+                    VerticalAlign = TextAlign.Start,
+                },
+            },
+        });
     }
 
     private static Kickvane.Engine.Textures.Texture Gradient(int w, int h)

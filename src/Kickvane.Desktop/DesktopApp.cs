@@ -10,7 +10,8 @@ using Raylib_cs;
 namespace Kickvane.Desktop;
 
 /// <summary>
-/// The desktop app: a resizable window showing the portrait canvas, the engine stepped at 60 frames a second,
+/// The desktop app: a resizable window showing the portrait canvas, the engine stepped at 60 frames a second
+/// while anything moves and a few a second on a still screen (<see cref="FramePacer"/>),
 /// mouse and keyboard turned into engine input, and the tree drawn each frame.
 /// <c>--screenshot FILE</c> writes a PNG of the window after start-up and quits; <c>--window WxH</c> sets the
 /// window size; <c>--scene NAME</c> starts in another scene; <c>--demo alert|sheet|spinner|all</c> opens
@@ -77,9 +78,9 @@ public static class DesktopApp
         WindowIcon.Set(Path.Combine(AppContext.BaseDirectory, WindowIcon.FileName));
 
         var fonts = new FontSet(Path.Combine(AppContext.BaseDirectory, "fonts"));
-        engine.TextMeasurer = fonts;
         engine.Clipboard = new WindowClipboard();
         var renderer = new TreeRenderer(engine, fonts);
+        engine.TextMeasurer = renderer.Measurer;
         var input = new WindowInput(engine, renderer);
         var demo = launch.Demo is { } demoName ? new DemoPopups(demoName) : null;
         var uiReport = launch.UiReportPath is { } reportPath ? new UiReport(reportPath) : null;
@@ -90,8 +91,14 @@ public static class DesktopApp
         try
         {
             var frames = 0;
+            var pacer = new FramePacer();
+            var frameClock = System.Diagnostics.Stopwatch.StartNew();
+            var lastFrame = 0.0;
             while (!Raylib.WindowShouldClose())
             {
+                var frameStart = frameClock.Elapsed.TotalSeconds;
+                var elapsed = frameStart - lastFrame;
+                lastFrame = frameStart;
                 renderer.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 if (gameServer is null)
                 {
@@ -111,16 +118,17 @@ public static class DesktopApp
                     }
                     else
                     {
+                        Raylib.SetTargetFPS(FramePacer.FullRate);
                         Raylib.BeginDrawing();
                         renderer.Draw();
                         Raylib.EndDrawing();
                         continue;
                     }
                 }
-                input.Poll();
+                var inputArrived = input.Poll();
                 // A screenshot steps fixed frames so what it shows does not depend on how fast the machine is.
-                var dt = launch.ScreenshotPath is not null ? FrameTime : Math.Min(Raylib.GetFrameTime(), 0.1f);
-                engine.Tick(dt);
+                var dt = pacer.StepFor(elapsed, inputArrived);
+                engine.Tick(launch.ScreenshotPath is not null ? FrameTime : dt);
                 demo?.AfterFrame(engine);
                 uiReport?.AfterFrame(engine);
                 audio?.Update();
@@ -128,17 +136,21 @@ public static class DesktopApp
                 Raylib.BeginDrawing();
                 renderer.Draw();
                 frames++;
-                if (engine.PendingSceneLoad is null)
-                {
-                    startup.Interactive();
-                }
                 if (launch.ScreenshotPath is { } screenshot && frames >= launch.ScreenshotFrames)
                 {
                     exitCode = Capture(screenshot) ? 0 : 1;
                     Raylib.EndDrawing();
                     break;
                 }
+                var rate = launch.ScreenshotPath is not null ? FramePacer.FullRate
+                    : pacer.Choose(engine.IsAnimating || demo is not null, Raylib.IsWindowFocused(), Raylib.IsWindowMinimized());
+                // At full rate the window keeps time itself; a still frame sleeps on the window's events below.
+                Raylib.SetTargetFPS(rate == FramePacer.FullRate ? rate : 0);
                 Raylib.EndDrawing();
+                if (rate != FramePacer.FullRate)
+                {
+                    StillWait(input, audio, frameClock, frameStart + pacer.FrameSeconds);
+                }
             }
         }
         finally
@@ -155,6 +167,26 @@ public static class DesktopApp
             (gameServer ?? Connected(connecting, dataFolder, quiet: true))?.Dispose();
         }
         return exitCode;
+    }
+
+    /// <summary>
+    /// Waits for the next still frame due at <paramref name="until"/> on the frame clock. Any window event ends the
+    /// wait early; playing sound is fed in the meantime, since its buffers last only a fraction of a second.
+    /// </summary>
+    private static void StillWait(WindowInput input, RaylibAudio? audio, System.Diagnostics.Stopwatch clock, double until)
+    {
+        const double AudioSlice = 1.0 / 30;
+        for (var left = until - clock.Elapsed.TotalSeconds; left > 0; left = until - clock.Elapsed.TotalSeconds)
+        {
+            var slice = audio?.IsStreaming == true ? Math.Min(left, AudioSlice) : left;
+            var sliceEnd = clock.Elapsed.TotalSeconds + slice;
+            input.WaitForEvents(slice);
+            audio?.Update();
+            if (clock.Elapsed.TotalSeconds < sliceEnd - 0.002)
+            {
+                return;
+            }
+        }
     }
 
     /// <summary>
@@ -327,9 +359,11 @@ internal sealed class WindowInput
         return m;
     }
 
-    public void Poll()
+    /// <summary>Hands the window's input since the last frame to the engine; true when there was any.</summary>
+    public bool Poll()
     {
         var q = engine.Input;
+        var before = q.PendingCount;
         if (hooks is not null)
         {
             hooks.Queue.DeliverTo(q, renderer.ToCanvas, KeyFor, Raylib.GetMousePosition());
@@ -350,6 +384,20 @@ internal sealed class WindowInput
         if (foreground.Update(Raylib.IsWindowMinimized(), Raylib.IsWindowFocused()) is { } paused)
         {
             engine.SetPaused(paused);
+        }
+        return q.PendingCount > before;
+    }
+
+    /// <summary>Sleeps until the window has input or <paramref name="seconds"/> have passed.</summary>
+    public void WaitForEvents(double seconds)
+    {
+        if (seconds <= 0)
+        {
+            return;
+        }
+        if (hooks?.WaitForEvents(seconds) != true)
+        {
+            Thread.Sleep(TimeSpan.FromSeconds(seconds));
         }
     }
 

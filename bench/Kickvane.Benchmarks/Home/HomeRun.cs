@@ -107,8 +107,8 @@ public static class HomeRun
         Raylib.InitWindow(width, height, "Kickvane home run");
         Raylib.SetTargetFPS(0);
         var fonts = new FontSet(Path.Combine(AppContext.BaseDirectory, "fonts"));
-        engine.TextMeasurer = fonts;
         var renderer = new TreeRenderer(engine, fonts);
+        engine.TextMeasurer = renderer.Measurer;
         using var shirtTextures = new TextureCache();
         var meshes = new ShapeMeshes(shirtTextures);
         try

@@ -369,10 +369,13 @@ public static class LoadRun
         return (true, cpu, players);
     }
 
-    private sealed record MatchResult(int Events, int Dropped, int Goals, List<string> Faults);
+    internal sealed record MatchResult(int Events, int Dropped, int Goals, List<string> Faults);
 
-    /// <summary>Both players of one match, acting in turn the way the client does: home first, then the move.</summary>
-    private static async Task<MatchResult> PlayMatchAsync(LoadClient client, int matchId, LoadPlayer a, LoadPlayer b, int seed)
+    /// <summary>
+    /// Both players of one match, acting in turn the way the client does: home first, then the move.
+    /// <paramref name="attacking"/> hears of each run just before it is posted, with the match and the defender.
+    /// </summary>
+    internal static async Task<MatchResult> PlayMatchAsync(LoadClient client, int matchId, LoadPlayer a, LoadPlayer b, int seed, Action<int, LoadPlayer>? attacking = null)
     {
         var random = new Random(seed);
         var byId = new Dictionary<int, LoadPlayer> { [a.Id] = a, [b.Id] = b };
@@ -395,6 +398,7 @@ public static class LoadRun
             if (open is null)
             {
                 var run = Run(match, turn, random);
+                attacking?.Invoke(matchId, player == a ? b : a);
                 await client.SendAsync(player, "attack", HttpMethod.Post, $"match_states/attack/{matchId}", new { events = run });
                 posted += run.Count;
                 match = await FindAsync(client, player, matchId);

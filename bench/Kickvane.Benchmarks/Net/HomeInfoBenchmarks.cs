@@ -39,6 +39,8 @@ public class HomeInfoBenchmarks
             Port = 0,
             DataFolder = Path.Combine(folder, "server"),
             LogToConsole = false,
+            // The whole busy home, as a server that carries every match in it would send it.
+            HomeMatchesPerList = MatchCount,
         }).GetAwaiter().GetResult();
 
         var player = HomeSeeding.SeedAsync(server.BaseUrl, MatchCount).GetAwaiter().GetResult();

@@ -13,7 +13,7 @@ public sealed record LaunchOptions
     public const int DefaultScreenshotFrames = 45;
 
     /// <summary>The sample popups and test screens of <c>--demo</c> without <c>--practice</c>.</summary>
-    public static readonly string[] DemoNames = ["alert", "sheet", "spinner", "all", "controls", "world", "kits"];
+    public static readonly string[] DemoNames = ["alert", "sheet", "spinner", "all", "controls", "world", "kits", "share", "notice", "wrap"];
 
     public int Width { get; init; } = DefaultWidth;
     public int Height { get; init; } = DefaultHeight;

@@ -99,6 +99,9 @@ internal sealed class RaylibAudio : IAudioBackend, IDisposable
         }
     }
 
+    /// <summary>Whether a stream is playing: it needs feeding many times a second, even while the window draws slowly.</summary>
+    public bool IsStreaming => playing.Count > 0;
+
     /// <summary>Feeds the streams; called once a frame.</summary>
     public void Update()
     {

@@ -35,11 +35,17 @@ internal sealed class WindowEventHooks
     [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
     private delegate void CharFn(nint window, uint codepoint);
 
+    [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
+    private delegate void WaitEventsTimeoutFn(double seconds);
+
     private static readonly string[] Needed =
     [
         "PollInputEvents", "glfwGetCurrentContext", "glfwSetMouseButtonCallback", "glfwSetCursorPosCallback",
         "glfwSetScrollCallback", "glfwSetKeyCallback", "glfwSetCharCallback",
     ];
+
+    /// <summary>Looked up too, but the hooks work without it.</summary>
+    private const string WaitEventsTimeout = "glfwWaitEventsTimeout";
 
     // The delegates are held here for as long as the window may call them.
     private readonly MouseButtonFn mouseButton;
@@ -52,6 +58,7 @@ internal sealed class WindowEventHooks
     private ScrollFn? nextScroll;
     private KeyFn? nextKey;
     private CharFn? nextChar;
+    private WaitEventsTimeoutFn? waitEvents;
 
     private WindowEventHooks(WindowEventQueue queue)
     {
@@ -85,6 +92,23 @@ internal sealed class WindowEventHooks
 
     public WindowEventQueue Queue { get; }
 
+    /// <summary>
+    /// Sleeps until the window has an event or <paramref name="seconds"/> have passed, handing what came to the
+    /// callbacks; false, without waiting, where the library does not offer it.
+    /// </summary>
+    public bool WaitForEvents(double seconds)
+    {
+        if (waitEvents is null)
+        {
+            return false;
+        }
+        if (seconds > 0)
+        {
+            waitEvents(seconds);
+        }
+        return true;
+    }
+
     /// <summary>Hooks the open window's input callbacks; null, with the reason, when this platform's library does not allow it.</summary>
     public static WindowEventHooks? TryInstall(out string? reason)
     {
@@ -104,7 +128,7 @@ internal sealed class WindowEventHooks
                 reason = "the Raylib library's file was not found among the process's mappings";
                 return null;
             }
-            var symbols = ElfSymbols.Read(path, Needed);
+            var symbols = ElfSymbols.Read(path, [.. Needed, WaitEventsTimeout]);
             var missing = Needed.Where(n => !symbols.ContainsKey(n)).ToList();
             if (missing.Count > 0)
             {
@@ -127,6 +151,10 @@ internal sealed class WindowEventHooks
             hooks.nextScroll = Next<ScrollFn>(Swap("glfwSetScrollCallback", hooks.scroll));
             hooks.nextKey = Next<KeyFn>(Swap("glfwSetKeyCallback", hooks.key));
             hooks.nextChar = Next<CharFn>(Swap("glfwSetCharCallback", hooks.typed));
+            if (symbols.ContainsKey(WaitEventsTimeout))
+            {
+                hooks.waitEvents = Function<WaitEventsTimeoutFn>(WaitEventsTimeout);
+            }
             return hooks;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or IOException or InvalidDataException or UnauthorizedAccessException)

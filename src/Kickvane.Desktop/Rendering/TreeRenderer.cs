@@ -35,7 +35,15 @@ internal sealed class TreeRenderer : IDisposable
         this.engine = engine;
         this.fonts = fonts;
         meshes = new ShapeMeshes(textures);
+        Measurer = new DrawnMeasure(fonts, () => Scale);
     }
+
+    /// <summary>
+    /// Text widths as this renderer draws them at its present scale. At small sizes glyphs are rounded to whole
+    /// pixels and come out a little wider than the font's own measure says, so layout measures with this one
+    /// too: lines break, and boxes grow, where the drawn text runs out of room.
+    /// </summary>
+    public ITextMeasurer Measurer { get; }
 
     /// <summary>Canvas units to window pixels.</summary>
     public float Scale { get; private set; } = 1;
@@ -334,9 +342,8 @@ internal sealed class TreeRenderer : IDisposable
     {
         into.Clear();
         var pixelSize = text.FontSize * Scale;
-        // Lines break where the font drawn at this size runs out of room: at small sizes its glyphs are rounded
-        // to whole pixels and come out a little wider than the layout measure says.
-        var lines = TextWrap.Lines(text.Value, text.FontSize, text.Bounds.Width, text.Wrap, new DrawnMeasure(fonts, Scale), text.Bold);
+        // The same measure as layout's, so the lines drawn are the lines the box was made for.
+        var lines = TextWrap.Lines(text.Value, text.FontSize, text.Bounds.Width, text.Wrap, Measurer, text.Bold);
         var lineHeight = pixelSize * TextWrap.LineSpacing;
         var total = lines.Count * lineHeight;
         var y = text.VerticalAlign switch
@@ -465,8 +472,8 @@ internal sealed class TreeRenderer : IDisposable
 /// <summary>One line of a text, placed: its top left corner in window pixels and its width.</summary>
 internal readonly record struct PlacedLine(string Text, Vector2 At, float Width);
 
-/// <summary>Widths in canvas units of text as it is drawn at <paramref name="scale"/> window pixels a unit.</summary>
-internal sealed class DrawnMeasure(FontSet fonts, float scale) : ITextMeasurer
+/// <summary>Widths in canvas units of text as it is drawn at the renderer's present scale in window pixels a unit.</summary>
+internal sealed class DrawnMeasure(FontSet fonts, Func<float> currentScale) : ITextMeasurer
 {
     public float MeasureWidth(string line, float fontSize, bool bold = false)
     {
@@ -474,6 +481,7 @@ internal sealed class DrawnMeasure(FontSet fonts, float scale) : ITextMeasurer
         {
             return 0;
         }
+        var scale = currentScale();
         var pixelSize = fontSize * scale;
         var drawn = Raylib.MeasureTextEx(fonts.For(bold, pixelSize), line, pixelSize, 0).X / scale;
         return Math.Max(drawn, fonts.MeasureWidth(line, fontSize, bold));

@@ -19,6 +19,8 @@ public sealed class Animator : Component
     /// <summary>True while any fade is on its way.</summary>
     public bool IsAnimating => Fades.Exists(f => f.Progress != (GetBool(f.Parameter) ? 1f : 0f));
 
+    public override bool Animating => IsAnimating;
+
     public bool GetBool(string name) => bools.TryGetValue(name, out var v) && v;
 
     /// <summary>Sets a boolean parameter; fades that follow it start moving in the next animation step.</summary>

@@ -21,6 +21,8 @@ public sealed class Tween : Component
 
     public float Progress => Duration <= 0 ? 1 : Math.Clamp((elapsed - Delay) / Duration, 0, 1);
 
+    public override bool Animating => true;
+
     /// <summary>Starts a tween on <paramref name="target"/>.</summary>
     public static Tween Run(GameObject target, float duration, Action<float> apply, Func<float, float>? ease = null, Action? completed = null, float delay = 0) =>
         target.AddComponent(new Tween { Duration = duration, Apply = apply, Ease = ease ?? Easing.SmoothStep, Completed = completed, Delay = delay });

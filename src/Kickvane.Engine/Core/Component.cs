@@ -26,6 +26,12 @@ public abstract class Component
 
     internal bool HasAwoken { get; set; }
 
+    /// <summary>
+    /// Whether the component is moving something by itself right now (a tween, a fade, a glide), so the frames
+    /// it draws are worth drawing at full rate. The window lowers its rate only while nothing says so.
+    /// </summary>
+    public virtual bool Animating => false;
+
     internal bool IsRegistered { get; set; }
 
     /// <summary>Whether the component takes part in this frame: enabled, alive, object active in hierarchy.</summary>

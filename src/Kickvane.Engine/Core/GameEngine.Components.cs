@@ -3,6 +3,29 @@ namespace Kickvane.Engine;
 public sealed partial class GameEngine
 {
     private readonly List<Component> liveComponents = new();
+
+    /// <summary>
+    /// Whether anything on screen moves by itself: a component animating, a scene about to load, or a routine
+    /// that steps every frame or wakes within a second. Waiting on a reply or on a condition does not count.
+    /// </summary>
+    public bool IsAnimating
+    {
+        get
+        {
+            if (PendingSceneLoad is not null || RoutinesDueSoon(1.0))
+            {
+                return true;
+            }
+            foreach (var c in liveComponents)
+            {
+                if (c.Animating && c.IsActiveAndEnabled)
+                {
+                    return true;
+                }
+            }
+            return false;
+        }
+    }
     private bool paused;
 
     /// <summary>Raised for every error no caller took: a rejection that reached Done, a routine or handler that threw.</summary>

@@ -15,6 +15,10 @@ public sealed partial class GameEngine
     /// </summary>
     public bool AwaitsOutsideWork => routines.Exists(static r => r.AwaitsOutsideWork);
 
+    /// <summary>Whether a running routine asked for the next frame, or waits on time that ends within <paramref name="seconds"/>.</summary>
+    private bool RoutinesDueSoon(double seconds) =>
+        routines.Exists(r => r.IsRunning && !r.OwnerAsleep && r.DueWithin(Clock.Time, seconds));
+
     /// <summary>
     /// Starts a routine owned by <paramref name="owner"/> (a component), or by the active scene when none is
     /// given. Its first step runs now; later steps run once a frame.

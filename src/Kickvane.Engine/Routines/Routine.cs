@@ -37,6 +37,14 @@ public sealed class Routine
 
     internal double WaitUntilTime { get; private set; }
 
+    /// <summary>Whether the routine steps next frame, or waits on time that ends within <paramref name="seconds"/> of <paramref name="now"/>.</summary>
+    internal bool DueWithin(double now, double seconds) => Waiting switch
+    {
+        null => true,
+        WaitForSeconds => WaitUntilTime - now <= seconds,
+        _ => false,
+    };
+
     /// <summary>Whether the routine waits on work outside the frame loop (a reply, a decode) that has not finished.</summary>
     internal bool AwaitsOutsideWork => IsRunning && Waiting is WaitForTask { Task.IsCompleted: false };
 

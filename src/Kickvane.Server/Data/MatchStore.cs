@@ -15,15 +15,24 @@ public sealed class MatchStore(IConnectionFactory db, TimeProvider clock)
 
     private long Now => clock.GetUtcNow().ToUnixTimeMilliseconds();
 
+    // One writer at a time: writers that queue meanwhile share a transaction.
+    private readonly WriteQueue? queue = db is SqliteConnectionFactory ? new WriteQueue(db) : null;
+
     public SqlDialect Dialect => db.Dialect;
 
     /// <summary>
     /// Runs <paramref name="work"/> in one write transaction; it commits only when work says so. Work that the
     /// database gave up because it deadlocked with another server's transaction runs again from the start,
-    /// so it must decide everything from what it reads inside the transaction.
+    /// so it must decide everything from what it reads inside the transaction. On SQLite, works that queue for
+    /// the write turn together share one transaction (see <see cref="WriteQueue"/>); for the same reason each
+    /// may run more than once, and nothing it does outside the database may count on its first run.
     /// </summary>
     public async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, Task<(T Result, bool Commit)>> work)
     {
+        if (queue is not null)
+        {
+            return await queue.RunAsync(work);
+        }
         for (var attempt = 1; ; attempt++)
         {
             try

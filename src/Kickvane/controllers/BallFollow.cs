@@ -10,6 +10,10 @@ public sealed class BallFollow : Component
 
     private Vector3 offset;
 
+    private bool settled = true;
+
+    public override bool Animating => !settled;
+
     protected override void Start()
     {
         if (target is not null && GameObject is Node3D self)
@@ -22,8 +26,9 @@ public sealed class BallFollow : Component
     {
         if (target is null || target.IsDestroyed || GameObject is not Node3D self)
         {
+            settled = true;
             return;
         }
-        Follow.Step(self, target.WorldPosition + offset, smoothing, Engine.Clock.DeltaTime);
+        settled = Follow.Step(self, target.WorldPosition + offset, smoothing, Engine.Clock.DeltaTime);
     }
 }

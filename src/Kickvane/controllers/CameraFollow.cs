@@ -14,13 +14,18 @@ public sealed class CameraFollow : Component
 
     public Vector3 offset = new(0, 5, -5);
 
+    private bool settled = true;
+
+    public override bool Animating => !settled;
+
     protected override void LateUpdate()
     {
         if (target is null || target.IsDestroyed || GameObject is not Node3D self)
         {
+            settled = true;
             return;
         }
-        Follow.Step(self, target.WorldPosition + offset, smoothing, Engine.Clock.DeltaTime);
+        settled = Follow.Step(self, target.WorldPosition + offset, smoothing, Engine.Clock.DeltaTime);
     }
 }
 
@@ -30,7 +35,11 @@ public static class Follow
     /// <summary>The share of the remaining distance closed in one frame: smoothing times the frame time, at most all of it.</summary>
     public static float Factor(float smoothing, float deltaTime) => Math.Clamp(smoothing * deltaTime, 0f, 1f);
 
-    internal static void Step(Node3D self, Vector3 goal, float smoothing, float deltaTime)
+    /// <summary>Below this many metres from its goal a follower counts as arrived: the rest of the easing cannot be seen.</summary>
+    public const float Arrived = 0.002f;
+
+    /// <summary>Moves <paramref name="self"/> one frame toward <paramref name="goal"/>; true once it is there, give or take <see cref="Arrived"/>.</summary>
+    internal static bool Step(Node3D self, Vector3 goal, float smoothing, float deltaTime)
     {
         var t = Factor(smoothing, deltaTime);
         var from = self.Position;
@@ -40,5 +49,6 @@ public static class Follow
         {
             camera.Target += to - from;
         }
+        return Vector3.Distance(to, goal) <= Arrived;
     }
 }

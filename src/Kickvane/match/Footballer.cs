@@ -94,6 +94,9 @@ public sealed class Footballer : Node3D
         /// <summary>Metres a second he moved in the last frame.</summary>
         public float Speed { get; private set; }
 
+        // Still running, or still turning back to face his rest direction.
+        public override bool Animating => Speed > 0 || yaw != owner.RestYaw;
+
         protected override void Start()
         {
             last = owner.Position;

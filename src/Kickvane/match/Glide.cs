@@ -17,6 +17,8 @@ public sealed class Glide : Component
     /// <summary>True while the object is on its way.</summary>
     public bool Moving { get; private set; }
 
+    public override bool Animating => Moving;
+
     /// <summary>Sends <paramref name="node"/> to <paramref name="target"/> in <paramref name="seconds"/>, lifted by up to <paramref name="height"/> metres mid-way.</summary>
     public static Glide To(Node3D node, Vector3 target, float seconds, float height = 0, Func<float, float>? ease = null)
     {
@@ -73,6 +75,8 @@ public sealed class Flutter(Vector3 velocity, float life) : Component
     private const float Drag = 1.6f;
     private Vector3 velocity = velocity;
     private float age;
+
+    public override bool Animating => true;
 
     protected override void Animate(float deltaTime)
     {

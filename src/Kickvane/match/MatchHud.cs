@@ -23,16 +23,23 @@ public sealed class MatchHud : Component
     public const int PowerPips = Match.MAX_POWER;
 
     /// <summary>Width of the position track in canvas units; its dots are spread along it.</summary>
-    public const float TrackWidth = 600;
+    public const float TrackWidth = 540;
     public const float TrackBallSize = 34;
 
     public static readonly Colour Glass = new(0.03f, 0.05f, 0.08f, 0.8f);
+
+    /// <summary>The bottom panel: opaque, so no line or player shows through the controls.</summary>
+    public static readonly Colour Solid = new(0.04f, 0.07f, 0.09f, 1f);
+    public static readonly Colour SolidRaised = new(0.09f, 0.13f, 0.16f, 1f);
     public static readonly Colour Highlight = Colour.FromHex("#FFD23F");
     public static readonly Colour Dim = new(1, 1, 1, 0.22f);
     public static readonly Colour SoftWhite = new(1, 1, 1, 0.72f);
 
+    // Dark enough on the white choice buttons to read at a glance (the theme's muted grey is too pale there).
+    private static readonly Colour CaptionInk = Colour.FromHex("#565D6E");
     private static readonly Colour ReplayRed = Colour.FromHex("#FF4D4F");
-    private const float TrackLeft = 60;
+    /// <summary>The track's left edge: the Menu button stands before it on the same row, clear of the pitch below.</summary>
+    private const float TrackStart = 164;
     private const float KitRoom = 66;
     private const float TrackDot = 22;
 
@@ -52,14 +59,16 @@ public sealed class MatchHud : Component
         .Select(i => new Image { Name = $"Track{i}", Anchor = TrackSpot(i, TrackDot), Shape = ImageShape.Circle, RaycastTarget = false })
         .ToArray();
     private readonly Image trackBall = new() { Name = "TrackBall", Anchor = TrackSpot(PitchLayout.KickOff, TrackBallSize), Shape = ImageShape.Circle, Colour = Colour.White, RaycastTarget = false };
-    private readonly Text trackLabel = new() { Name = "TrackLabel", Anchor = Anchor.Band(194, 30, 60, 60), FontSize = 22, Bold = true, Colour = SoftWhite };
+    // The label sits on its own dark tag under the track, so it reads over grass, lines, goal and players alike.
+    private readonly Text trackLabel = new() { Name = "TrackLabel", Anchor = Anchor.Band(196, 32, TrackStart, 16), FontSize = 22, Bold = true, Colour = Colour.White };
+    private readonly Image trackLabelBack = new() { Name = "TrackLabelBack", Anchor = Anchor.Band(194, 36, TrackStart + 96, 112), Colour = Glass, Shape = ImageShape.Rounded, CornerRadius = 18, RaycastTarget = false };
     private readonly Button menuButton = new()
     {
         Name = "MenuButton",
-        Anchor = Anchor.At(16, 236, 120, 52),
+        Anchor = Anchor.At(16, 140, 136, 50),
         Colour = Glass,
         CornerRadius = 16,
-        Children = { new Text { Name = "Label", Value = Localized.GetString("match.menu"), FontSize = 24, Bold = true, Colour = Colour.White } },
+        Children = { new Text { Name = "Label", Anchor = Anchor.Inset(64, 0, 6, 0), Value = Localized.GetString("match.menu"), FontSize = 24, Bold = true, Colour = Colour.White } },
     };
     private readonly Image replayFrame = new() { Name = "ReplayFrame", Colour = new Colour(0.35f, 0.45f, 0.85f, 0.12f), RaycastTarget = false };
     private readonly Text replayCaption = new() { Name = "ReplayCaption", Anchor = Anchor.At(46, 34, 230, 26), FontSize = 18, Colour = SoftWhite, Align = TextAlign.Start, Wrap = false };
@@ -75,16 +84,18 @@ public sealed class MatchHud : Component
     private readonly Text banner = new() { Name = "Banner", Anchor = Anchor.Band(0, 130), FontSize = 100, Bold = true, Colour = Colour.White, Wrap = false };
     private readonly Text bannerShadow = new() { Name = "BannerShadow", Anchor = new Anchor(new(0, 0), new(1, 0), new(6, 6), new(6, 136)), FontSize = 100, Bold = true, Colour = new Colour(0, 0, 0, 0.45f), Wrap = false };
     private readonly Text subBanner = new() { Name = "SubBanner", Anchor = Anchor.Band(136, 50, 30, 30), FontSize = 32, Bold = true, Colour = Colour.White };
+    private readonly Image subBannerBack = new() { Name = "SubBannerBack", Anchor = Anchor.Band(134, 54, 90, 90), Colour = Glass, Shape = ImageShape.Rounded, CornerRadius = 20, RaycastTarget = false };
     private readonly ControlGroup bannerGroup;
     private readonly Text hint = new() { Name = "Hint", Anchor = Anchor.BandFromBottom(378, 40, 24, 24), FontSize = 26, Bold = true, Colour = Highlight };
     private readonly Text prompt = new() { Name = "Prompt", Anchor = Anchor.BandFromBottom(326, 52, 24, 24), FontSize = 32, Bold = true, Colour = Colour.White };
     private readonly Button[] choices = new Button[ChoiceCount];
     private readonly Text[] captions = new Text[ChoiceCount];
     private readonly ControlGroup choiceMenu;
-    private readonly Text powerLabel = new() { Name = "PowerLabel", Anchor = Anchor.At(22, 10, 250, 40), FontSize = 24, Bold = true, Colour = Colour.White, Align = TextAlign.Start };
+    private readonly Text powerLabel = new() { Name = "PowerLabel", Anchor = Anchor.At(22, 10, 380, 40), FontSize = 24, Bold = true, Colour = Colour.White, Align = TextAlign.Start };
     private readonly Image[] pips = Enumerable.Range(0, PowerPips)
         .Select(i => new Image { Name = $"PowerPip{i}", Anchor = Anchor.At(22 + i * 58, 58, 50, 26), Shape = ImageShape.Rounded, CornerRadius = 8, RaycastTarget = false })
         .ToArray();
+    private readonly Text powerNote = new() { Name = "PowerNote", Anchor = Anchor.At(22, 52, 380, 36), FontSize = 20, Colour = SoftWhite, Align = TextAlign.Start };
     private readonly Text armed = new() { Name = "ArmedPowerup", Anchor = Anchor.At(262, 8, 150, 88), FontSize = 22, Bold = true, Colour = Highlight };
     private readonly Button powerupsButton = new()
     {
@@ -95,6 +106,9 @@ public sealed class MatchHud : Component
         Children = { new Text { Name = "Label", Value = Localized.GetString("match.powerups"), FontSize = 28, Bold = true, Colour = Theme.Ink } },
     };
     private readonly ControlGroup powerBar;
+
+    // Behind the hint, the prompt, the choices and the power bar, down past the window's bottom edge.
+    private readonly Image controlsPanel = new() { Name = "ControlsPanel", Anchor = Anchor.BandFromBottom(-40, 476), Colour = Solid, Shape = ImageShape.Rounded, CornerRadius = 32 };
     private readonly Anchor bannerHome;
     private Tween? bannerTween;
     private Tween? scorePulse;
@@ -104,7 +118,7 @@ public sealed class MatchHud : Component
         for (var i = 0; i < ChoiceCount; i++)
         {
             var choice = i;
-            captions[i] = new Text { Name = $"Choice{i}Caption", Anchor = Anchor.Relative(0.04f, 0.6f, 0.96f, 0.92f), FontSize = 22, Colour = Theme.Muted };
+            captions[i] = new Text { Name = $"Choice{i}Caption", Anchor = Anchor.Relative(0.04f, 0.6f, 0.96f, 0.92f), FontSize = 22, Colour = CaptionInk };
             choices[i] = new Button
             {
                 Name = $"Choice{i}",
@@ -128,7 +142,7 @@ public sealed class MatchHud : Component
         }
         KeyCap.Add(powerupsButton, "P", [InputKey.P]);
         menuButton.IsCancel = true;
-        KeyCap.Show(menuButton, "Esc", Anchor.At(128, 11, KeyCap.WidthOf("Esc"), KeyCap.Height));
+        KeyCap.Show(menuButton, "Esc", Anchor.At(8, 10, KeyCap.WidthOf("Esc"), KeyCap.Height));
         menuButton.OnClick.Add(() => MenuTapped?.Invoke());
         skipReplay.OnClick.Add(() => SkipReplayTapped?.Invoke());
         powerupsButton.OnClick.Add(() => PowerupsTapped?.Invoke());
@@ -146,19 +160,20 @@ public sealed class MatchHud : Component
                 skipReplay,
             },
         };
-        bannerGroup = new ControlGroup { Name = "BannerGroup", Anchor = Anchor.Band(360, 220), BlocksRaycasts = false, Children = { bannerShadow, banner, subBanner } };
+        bannerGroup = new ControlGroup { Name = "BannerGroup", Anchor = Anchor.Band(360, 220), BlocksRaycasts = false, Children = { bannerShadow, banner, subBannerBack, subBanner } };
         bannerHome = bannerGroup.Anchor;
         choiceMenu = new ControlGroup { Name = "ChoiceMenu", Anchor = Anchor.BandFromBottom(136, 180, 12, 12), Children = { choices[0], choices[1], choices[2] } };
         powerBar = new ControlGroup
         {
             Name = "PowerBar",
             Anchor = Anchor.BandFromBottom(20, 104, 16, 16),
-            Children = { new Image { Name = "PowerBack", Colour = Glass, Shape = ImageShape.Rounded, CornerRadius = 20, RaycastTarget = false }, powerLabel },
+            Children = { new Image { Name = "PowerBack", Colour = SolidRaised, Shape = ImageShape.Rounded, CornerRadius = 20, RaycastTarget = false }, powerLabel },
         };
         foreach (var pip in pips)
         {
             powerBar.Children.Add(pip);
         }
+        powerBar.Children.Add(powerNote);
         powerBar.Children.Add(armed);
         powerBar.Children.Add(powerupsButton);
 
@@ -191,10 +206,12 @@ public sealed class MatchHud : Component
                     },
                 },
                 PositionTrack(),
+                trackLabelBack,
                 trackLabel,
                 menuButton,
                 replayTag,
                 bannerGroup,
+                controlsPanel,
                 hint,
                 prompt,
                 choiceMenu,
@@ -246,7 +263,7 @@ public sealed class MatchHud : Component
         var track = new UiElement
         {
             Name = "PositionTrack",
-            Anchor = Anchor.Band(140, 50, TrackLeft, TrackLeft),
+            Anchor = Anchor.Band(140, 50, TrackStart, 16),
             Children =
             {
                 new Image { Name = "TrackBack", Colour = Glass, Shape = ImageShape.Rounded, CornerRadius = 25, RaycastTarget = false },
@@ -333,6 +350,7 @@ public sealed class MatchHud : Component
         // White letters over a drop in the colour of whoever it is good news for: readable on any grass.
         bannerShadow.Colour = new Colour(colour.R * 0.75f, colour.G * 0.75f, colour.B * 0.75f, 0.95f);
         subBanner.Value = sub;
+        subBannerBack.Active = sub.Length > 0;
         // It drops in from a little above with an overshoot, holds, then fades. The size stays put, so the
         // letters are rasterised once rather than at every size of a zoom.
         bannerTween = Tween.Run(bannerGroup, seconds, t =>
@@ -345,10 +363,21 @@ public sealed class MatchHud : Component
         }, Easing.Linear, () => bannerGroup.Active = false);
     }
 
-    public void Prompt(string text) => prompt.Value = text;
+    public void Prompt(string text)
+    {
+        prompt.Value = text;
+        ShowPanel();
+    }
 
     /// <summary>A small line above the choices: what the opponent is playing, what the Mind Reader ruled out.</summary>
-    public void Hint(string text) => hint.Value = text;
+    public void Hint(string text)
+    {
+        hint.Value = text;
+        ShowPanel();
+    }
+
+    /// <summary>The bottom panel shows while it has something to carry, so a replay has the whole pitch.</summary>
+    private void ShowPanel() => controlsPanel.Active = Mode != ChoiceMode.Hidden || prompt.Value.Length > 0 || hint.Value.Length > 0;
 
     /// <summary>
     /// Shows the three choices for attacking or defending, or hides them. <paramref name="removed"/> is the choice
@@ -360,6 +389,7 @@ public sealed class MatchHud : Component
         choiceMenu.Active = mode != ChoiceMode.Hidden;
         powerBar.Active = mode != ChoiceMode.Hidden;
         choiceMenu.Interactable = mode != ChoiceMode.Hidden;
+        ShowPanel();
         if (mode == ChoiceMode.Hidden)
         {
             return;
@@ -382,10 +412,17 @@ public sealed class MatchHud : Component
     }
 
     /// <summary>The meter that counts now (attack or defence power) and the powerup armed for this move.</summary>
-    public void Power(int power, bool attacking, string armedName, int playable)
+    public void Power(int power, bool attacking, string armedName, int playable, bool practice = false)
     {
+        // Defence power only ever comes from the server with an online match: in practice there is none to show.
+        var noDefencePower = practice && !attacking;
         var label = Localized.GetString(attacking ? "match.power.attack" : "match.power.defence");
-        powerLabel.Value = $"{label} {Math.Clamp(power, 0, PowerPips)}/{PowerPips}";
+        powerLabel.Value = noDefencePower ? Localized.GetString("match.power.defence.practice") : $"{label} {Math.Clamp(power, 0, PowerPips)}/{PowerPips}";
+        powerNote.Value = noDefencePower ? Localized.GetString("match.power.defence.practicenote") : "";
+        foreach (var pip in pips)
+        {
+            pip.Active = !noDefencePower;
+        }
         for (var i = 0; i < PowerPips; i++)
         {
             pips[i].Colour = i < power ? Highlight : Dim;

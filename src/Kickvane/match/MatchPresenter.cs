@@ -126,7 +126,7 @@ public sealed class MatchPresenter : Component
         }
         fullTime.RematchTapped += Rematch;
         fullTime.AddFriendTapped += controller.AddFriend;
-        fullTime.MainMenuTapped += controller.EndMatch;
+        fullTime.MainMenuTapped += LeaveFinishedMatch;
 
         MatchMachine = new StateMachine(MatchMachineName)
         {
@@ -252,7 +252,24 @@ public sealed class MatchPresenter : Component
             Localized.GetString("match.leave.title"),
             Localized.GetString(controller.IsPractise() ? "match.leave.practice" : "match.leave.online"),
             [new AlertAction(Localized.GetString("match.leave.stay"), null)],
-            new AlertAction(GameController.MainMenuText, () => ScreenLock.ChangeScene(hud.Root, SceneNames.Home)));
+            new AlertAction(GameController.MainMenuText, () => ScreenLock.ChangeScene(hud.Root, MenuScene)));
+
+    /// <summary>
+    /// The full-time panel's "Main Menu": the home screen, which has a door to another practice match; a guest
+    /// practising without an account goes to the sign-in screen instead, since the home screen's server would
+    /// turn him away.
+    /// </summary>
+    private void LeaveFinishedMatch()
+    {
+        if (MenuScene != SceneNames.Home)
+        {
+            ScreenLock.ChangeScene(hud.Root, MenuScene);
+            return;
+        }
+        controller.EndMatch();
+    }
+
+    private string MenuScene => controller.IsPractise() && !PracticeMatch.HasAccount ? SceneNames.Login : SceneNames.Home;
 
     /// <summary>The full-time panel's first button: a rematch online, another practice match in practice.</summary>
     public void Rematch()
@@ -781,7 +798,7 @@ public sealed class MatchPresenter : Component
     {
         var attacking = controller.IsAttack();
         var power = attacking ? controller.GetUserPower() : controller.GetUserPowerDefend();
-        hud.Power(power, attacking, controller.GetPowerupName(armed), armed == PowerupType.None ? PowerupMenu.PlayableCount(controller) : 0);
+        hud.Power(power, attacking, controller.GetPowerupName(armed), armed == PowerupType.None ? PowerupMenu.PlayableCount(controller) : 0, controller.IsPractise());
     }
 
     /// <summary>Dresses the current player's side and the opponent's by the coordinator's kit rules.</summary>

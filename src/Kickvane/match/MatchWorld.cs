@@ -71,6 +71,16 @@ public sealed class MatchWorld : Component
     private Material? theirArrow;
     private float cameraYaw;
     private Vector3? focusOverride;
+
+    // While the three lanes are offered the camera centres on them, so the outer chevrons stay in the window
+    // whichever lane the carrier stands in.
+    private bool lanesShown;
+
+    /// <summary>How far ahead of the carrier's position the chevrons stand: clear of him and the ball at his feet.</summary>
+    public const float MarkerAhead = 0.6f;
+
+    /// <summary>Where the defender of the live position waits while the choices are offered, beyond the chevrons.</summary>
+    public const float DefenderStandOff = 0.9f;
     private float ballSpin;
 
     // Confetti draws from its own generator so that how the match looks never changes how it plays.
@@ -105,7 +115,7 @@ public sealed class MatchWorld : Component
                 {
                     Name = "BallMarker",
                     Position = new Vector3(0, 0.03f, 0),
-                    Children = { PitchModel.Ring("MarkerRing", Vector3.Zero, 0.62f, 10, MarkerColour, 0.12f) },
+                    Children = { PitchModel.Ring("MarkerRing", Vector3.Zero, 0.62f, MarkerColour, 0.12f) },
                     Components = { new BallFollow { target = ballGround, smoothing = 9f } },
                 },
                 effects,
@@ -204,8 +214,9 @@ public sealed class MatchWorld : Component
 
         for (var q = 0; q < Keeper; q++)
         {
+            // The defender of the live position stands off a little, leaving the chevrons between him and the carrier.
             var spot = q >= p
-                ? Spot(0, q + 0.55f, direction)
+                ? Spot(0, q + (q == p ? DefenderStandOff : 0.55f), direction)
                 : Spot(q % 2 == 0 ? 9.5f : -9.5f, q + 0.7f, direction);
             Place(defenders[q], spot, Facing(-direction), seconds);
         }
@@ -248,11 +259,16 @@ public sealed class MatchWorld : Component
     /// <summary>Shows the three choice markers in front of the ball, without the one the Mind Reader removed.</summary>
     public void ShowLanes(int position, int removed, bool mineAttacking)
     {
+        lanesShown = true;
+        if (position < FinalPosition && Defenders[Math.Min(position, Keeper - 1)] is { Lean: 0, Roll: 0 } defender)
+        {
+            Glide.To(defender, Spot(0, position + DefenderStandOff, Direction), 0.3f);
+        }
         for (var i = 0; i < laneMarkers.Length; i++)
         {
             var marker = laneMarkers[i];
             marker.Active = i != removed;
-            marker.Position = Spot(LaneX(i, Direction), position + 0.3f, Direction) + new Vector3(0, 0.03f, 0);
+            marker.Position = Spot(LaneX(i, Direction), position + MarkerAhead, Direction) + new Vector3(0, 0.03f, 0);
             marker.Yaw = Facing(Direction);
             foreach (var part in marker.GetComponentsInChildren<Glow>())
             {
@@ -263,6 +279,7 @@ public sealed class MatchWorld : Component
 
     public void HideLanes()
     {
+        lanesShown = false;
         foreach (var marker in laneMarkers)
         {
             marker.Active = false;
@@ -472,7 +489,8 @@ public sealed class MatchWorld : Component
     private void UpdateFocus()
     {
         var ahead = new Vector3(0, 0, Direction * 0.5f);
-        focus.Position = focusOverride ?? new Vector3(ballGround.Position.X * 0.5f, 0, ballGround.Position.Z) + ahead;
+        var x = lanesShown ? 0 : ballGround.Position.X * 0.5f;
+        focus.Position = focusOverride ?? new Vector3(x, 0, ballGround.Position.Z) + ahead;
     }
 
     /// <summary>A vector turned by the camera's yaw: what is "behind the attack" for the side shown.</summary>
@@ -533,7 +551,7 @@ public sealed class MatchWorld : Component
     {
         Name = $"ChoiceMarker{choice}",
         Active = false,
-        Children = { Chevron(0.42f, 0), Chevron(-0.42f, 0), Chevron(0.42f, -0.9f), Chevron(-0.42f, -0.9f) },
+        Children = { Chevron(0.36f, 0), Chevron(-0.36f, 0), Chevron(0.36f, -0.62f), Chevron(-0.36f, -0.62f) },
     };
 
     /// <summary>One arm of a chevron, at <paramref name="x"/> across the lane; the arms at x and -x are angled to meet in a point.</summary>
@@ -542,7 +560,7 @@ public sealed class MatchWorld : Component
         Name = "Chevron",
         Position = new Vector3(x, 0.02f, z),
         Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, -MathF.Sign(x) * 0.75f),
-        Size = new Vector3(0.24f, 0.03f, 1.3f),
+        Size = new Vector3(0.22f, 0.03f, 1.05f),
         Components = { new Glow() },
     };
 }

@@ -48,7 +48,7 @@ public static class PitchModel
         pitch.Children.Add(LineAlongX(-GoalLine, -HalfWidth, HalfWidth));
         pitch.Children.Add(LineAlongX(GoalLine, -HalfWidth, HalfWidth));
         pitch.Children.Add(LineAlongX(0, -HalfWidth, HalfWidth));
-        pitch.Children.Add(Ring("CentreCircle", Vector3.Zero, 5.5f, 20));
+        pitch.Children.Add(Ring("CentreCircle", Vector3.Zero, 5.5f));
         pitch.Children.Add(new Box { Name = "CentreSpot", Position = new Vector3(0, LineHeight, 0), Size = new Vector3(0.45f, LineHeight, 0.45f), Colour = Line });
 
         foreach (var end in new[] { -1, 1 })
@@ -61,9 +61,16 @@ public static class PitchModel
         return pitch;
     }
 
-    /// <summary>A ring of short line pieces on the grass.</summary>
-    public static Node3D Ring(string name, Vector3 centre, float radius, int pieces, Colour? colour = null, float width = LineWidth)
+    /// <summary>
+    /// How far a ring's straight pieces may stray from the true circle, as a share of its radius: at the size
+    /// the centre circle is drawn, under half a pixel, so it reads as a curve and not as a polygon.
+    /// </summary>
+    public const float RingStray = 0.0025f;
+
+    /// <summary>A ring of short line pieces on the grass, enough of them that it looks round.</summary>
+    public static Node3D Ring(string name, Vector3 centre, float radius, Colour? colour = null, float width = LineWidth)
     {
+        var pieces = (int)MathF.Ceiling(MathF.PI / MathF.Acos(1 - RingStray));
         var ring = new Node3D { Name = name, Position = centre };
         var length = 2 * MathF.PI * radius / pieces * 1.08f;
         for (var i = 0; i < pieces; i++)

@@ -118,10 +118,12 @@ public sealed class PowerupMenu : Component
     {
         var attacking = c.IsAttack();
         var power = attacking ? c.GetUserPower() : c.GetUserPowerDefend();
-        panelPower.Value = string.Format(
-            Localized.GetString(attacking ? "match.powerups.attackpower" : "match.powerups.defencepower"),
-            Math.Max(0, power),
-            Match.MAX_POWER);
+        panelPower.Value = !attacking && c.IsPractise()
+            ? Localized.GetString("match.powerups.defencepractice")
+            : string.Format(
+                Localized.GetString(attacking ? "match.powerups.attackpower" : "match.powerups.defencepower"),
+                Math.Max(0, power),
+                Match.MAX_POWER);
         foreach (var p in PowerupManager.powerups)
         {
             var row = rows[p.type];

@@ -25,6 +25,9 @@ public static class PracticeMatch
         return guest;
     }
 
+    /// <summary>Whether the player on this device has an account the server takes, rather than being a practice guest.</summary>
+    public static bool HasAccount => User.LoadCurrentUser() is { token.Length: > 0 };
+
     /// <summary>
     /// Puts a new practice match into the carrier and loads the match screen. <paramref name="tutorial"/> says
     /// whether to run the tutorial; when not given, a player who has not seen it gets it.

@@ -113,6 +113,8 @@ public sealed class SpinnerMotion(Image[] dots) : Component
     /// <summary>Where the head of the tail stands, in dots.</summary>
     public float Head { get; private set; }
 
+    public override bool Animating => true;
+
     protected override void Awake() => Paint();
 
     protected override void Animate(float deltaTime)

@@ -58,6 +58,18 @@ public class HomeScreenTests : IClassFixture<ReferenceServer>
     }
 
     [Fact]
+    public void The_home_screen_waiting_for_a_turn_is_still_so_the_window_can_rest()
+    {
+        var (app, _, _) = Home();
+        using (app)
+        {
+            app.Host.StepUntil(() => !app.Engine.IsAnimating, 120, "the home screen to settle");
+            app.Host.Step(600);
+            Assert.False(app.Engine.IsAnimating, "ten seconds on the home screen should not ask for full rate");
+        }
+    }
+
+    [Fact]
     public void A_challenge_from_the_suggestions_opens_the_new_match_after_the_success_alert()
     {
         using var other = new ScreenApp(server.BaseUrl);

@@ -46,6 +46,40 @@ public class DesktopWindowTests : IDisposable
     }
 
     [SkippableFact]
+    public void A_long_paragraph_wraps_inside_its_box_instead_of_running_past_it()
+    {
+        // The wrap demo's box is 360 canvas units wide at x 180, y 300 to 1000, on a 720-unit canvas that fills
+        // the 450-pixel window: pixels 112 to 338 across, 187 to 625 down. Everything else is white.
+        var shot = Screenshot(450, 800, "--scene", "LoginFacebook", "--demo", "wrap");
+        var inkRows = new List<int>();
+        var outside = 0;
+        for (var y = 187; y < 625; y++)
+        {
+            var row = false;
+            for (var x = 0; x < 450; x++)
+            {
+                var (r, g, b) = Pixel(shot, x, y);
+                if (r + g + b > 300)
+                {
+                    continue;
+                }
+                if (x is < 108 or > 342)
+                {
+                    outside++;
+                }
+                row = true;
+            }
+            if (row)
+            {
+                inkRows.Add(y);
+            }
+        }
+        var lines = inkRows.Count == 0 ? 0 : 1 + inkRows.Zip(inkRows.Skip(1)).Count(p => p.Second - p.First > 3);
+        Assert.Equal(0, outside);
+        Assert.True(lines >= 3, $"the paragraph should take three lines or more, not {lines}");
+    }
+
+    [SkippableFact]
     public void A_text_inputs_selection_is_drawn_over_the_letters_it_holds()
     {
         // The sample form focuses its e-mail field holding "ana@example.com" with "example" selected.
@@ -96,13 +130,13 @@ public class DesktopWindowTests : IDisposable
             var connected = Task.Run(() => app.StandardOutput.ReadLine());
             Assert.True(connected.Wait(TimeSpan.FromSeconds(60)) && connected.Result is not null, "the app did not start");
             var window = Tool("xdotool", display, "search", "--sync", "--name", "^Kickvane$").Split('\n')[0].Trim();
-            // The match screen is up, and the Menu button (canvas 16..136 x 236..288, shown at 450/720) waits for a click.
+            // The match screen is up, and the Menu button (canvas 16..152 x 140..190, shown at 450/720) waits for a click.
             var sheetShown = () => CountNearWhite(Grab(display, window), 100, 330, 250, 150) > 3000;
             Thread.Sleep(4000);
             Assert.False(sheetShown(), "nothing should cover the pitch before the click");
 
             // xdotool sends the press and the release back to back: they reach the app between two frames.
-            Tool("xdotool", display, "mousemove", "--window", window, "47", "164", "click", "1");
+            Tool("xdotool", display, "mousemove", "--window", window, "55", "103", "click", "1");
             var clock = Stopwatch.StartNew();
             while (!sheetShown())
             {

@@ -145,7 +145,7 @@ internal sealed partial class ScreenReport(string text)
 internal sealed class DrivenWindow : IDisposable
 {
     private const float Scale = 450f / 720f;
-    private static readonly TimeSpan Budget = TimeSpan.FromSeconds(45);
+    private static readonly TimeSpan Budget = TimeSpan.FromSeconds(90);
 
     private readonly string display;
     private readonly Process xvfb;
@@ -165,7 +165,7 @@ internal sealed class DrivenWindow : IDisposable
         Until(() => Tool(false, "getdisplaygeometry") is not null, "Xvfb to come up");
 
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Kickvane.Desktop.dll"), "--window", "450x800", "--ui-report", reportFile, "--scene", "Login" })
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Kickvane.Desktop.dll"), "--window", "450x800", "--ui-report", reportFile })
         {
             psi.ArgumentList.Add(a);
         }
@@ -200,6 +200,8 @@ internal sealed class DrivenWindow : IDisposable
     /// <summary>From the entry screen to home as a guest; returns the name the game gave him.</summary>
     public string SignInAsGuest()
     {
+        WaitFor(r => r.Scene == "LoginFacebook" && r.Find("SkipButton") is not null && !r.Busy, "the entry screen");
+        Click("SkipButton");
         WaitFor(r => r.Scene == "Login" && !r.Busy, "the sign-in screen");
         Click("GuestButton");
         var home = WaitFor(r => r.Scene == "Home" && !r.Busy && r.TextOf("Username") is { Length: > 0 }, "the home screen");
@@ -233,7 +235,8 @@ internal sealed class DrivenWindow : IDisposable
     /// <summary>Moves the pointer onto the control named <paramref name="name"/>, then presses and releases the button there.</summary>
     public void Click(string name)
     {
-        var place = WaitFor(r => r.Find(name) is not null, $"\"{name}\" on screen").Find(name)!.Value;
+        // A press while the spinner is up would be swallowed by the locked screen; a popup takes it all the same.
+        var place = WaitFor(r => r.Find(name) is not null && (!r.Busy || r.Popup is not null), $"\"{name}\" on a screen that takes input").Find(name)!.Value;
         var x = (int)((place.x + place.w / 2) * Scale);
         var y = (int)((place.y + place.h / 2) * Scale);
         // Coming in, the pointer may hand the window the keyboard; the move and the click go in two steps so

@@ -104,6 +104,60 @@ public class PresentationStoryTests
         Assert.Equal(["Block left", "Block centre", "Block right"], captions[5]);
     }
 
+    [Fact]
+    public void The_screen_is_still_while_it_waits_for_a_move_and_moves_while_the_move_plays()
+    {
+        using var screen = new PresentationScreen().SignIn(new UserBuilder(7).Named("Alice", "Ng").Build());
+        screen.OpenPractice(tutorial: false);
+        screen.Host.StepUntil(() => screen.ChoicesOnOffer, 1200, "the first choice");
+        // The camera and the players come to rest a moment after the choices appear.
+        screen.Host.StepUntil(() => !screen.Engine.IsAnimating, 240, "the pitch to come to rest");
+        screen.Host.Step(120);
+        Assert.False(screen.Engine.IsAnimating, "nothing should move while the player thinks");
+
+        screen.Host.Tap("Choice0");
+        var moving = 0;
+        for (var i = 0; i < 60; i++)
+        {
+            screen.Host.Step();
+            moving += screen.Engine.IsAnimating ? 1 : 0;
+        }
+        Assert.Equal(60, moving);
+    }
+
+    [Fact]
+    public void In_practice_the_attack_meter_counts_plain_moves_and_the_defence_meter_says_it_only_charges_online()
+    {
+        var random = new ScriptedRandomSource(1, 1, 1, 1, 2, 2, 2, 2, 0, 1, 1, 1, 1);
+        using var screen = new PresentationScreen(random: random).SignIn(new UserBuilder(7).Named("Alice", "Ng").Build());
+        screen.OpenPractice(tutorial: false);
+        var attackLabels = new List<string>();
+        screen.Host.StepUntil(
+            () =>
+            {
+                if (!screen.ChoicesOnOffer)
+                {
+                    return false;
+                }
+                if (screen.Hud.Mode == ChoiceMode.Defend)
+                {
+                    return true;
+                }
+                attackLabels.Add(screen.Host.TextOf("PowerLabel"));
+                screen.Host.Tap("Choice0");
+                return false;
+            },
+            20_000,
+            "the first defence");
+
+        Assert.Equal(["Attack power 0/4", "Attack power 1/4", "Attack power 2/4", "Attack power 3/4"], attackLabels);
+        Assert.Equal("Defence power: online only", screen.Host.TextOf("PowerLabel"));
+        Assert.Equal("No defence powerups in practice", screen.Host.TextOf("PowerNote"));
+        Assert.All(Enumerable.Range(0, MatchHud.PowerPips), i => Assert.False(screen.Host.TryFind<Image>($"PowerPip{i}") is { ActiveInHierarchy: true }));
+        screen.Host.Tap("PowerupsButton");
+        Assert.Equal("Defence power charges only in online matches", screen.Host.TextOf("PanelPower"));
+    }
+
     public static TheoryData<string, string, bool> Openings => new()
     {
         { "finished", "Full time", false },

@@ -65,6 +65,12 @@ public sealed class PushNotices : Component
         {
             Engine.ReportError(error);
         }
+        ShowInWindow(text);
+    }
+
+    /// <summary>Puts a notice at the top of the window over the screen that is up, in place of the one shown before.</summary>
+    public void ShowInWindow(string text)
+    {
         if (Engine.FindWithTag(Alert.RootCanvasTag) is not { } canvas)
         {
             return;
@@ -87,7 +93,7 @@ public sealed class PushNotices : Component
             Text = text;
             Name = NoticeName;
             Anchor = Anchor.Band(24, 110, 24, 24);
-            Colour = Theme.Ink.WithAlpha(0.94f);
+            Colour = Theme.Ink;
             CornerRadius = 20;
             Children.Add(new Text { Name = "PushNoticeText", Value = text, FontSize = 28, Colour = Colour.White, Anchor = Anchor.Inset(24, 8, 24, 8) });
             OnClick.Add(Destroy);

@@ -1,0 +1,58 @@
+namespace Kickvane.Desktop.Platform;
+
+/// <summary>
+/// How often the window draws. Every frame at full rate while anything on screen moves or the player has just
+/// touched the window; a few frames a second on a still screen, fewer still when the window is in the
+/// background, so a screen that only waits (for the opponent's turn, for a reply) costs next to nothing. A
+/// still frame waits on the window's events, so a press wakes it at once rather than at the next slow frame.
+/// </summary>
+public sealed class FramePacer
+{
+    public const int FullRate = 60;
+
+    /// <summary>The window has the focus and nothing moves: a press or a pointer move wakes it early.</summary>
+    public const int StillRate = 10;
+
+    /// <summary>The window is unfocused or minimised and nothing moves.</summary>
+    public const int BackgroundRate = 4;
+
+    /// <summary>Full rate lasts this long after the last input: a hover, a caret, the answer to a press.</summary>
+    public const double InputGraceSeconds = 0.5;
+
+    /// <summary>The longest step the engine takes at full rate, so a stall does not make things jump across the screen.</summary>
+    public const float LongestMovingStep = 0.1f;
+
+    /// <summary>
+    /// The longest step on a still screen: nothing moves to jump, and waits timed in seconds (a refresh, a
+    /// notice that goes away) should keep to the clock on the wall.
+    /// </summary>
+    public const float LongestStillStep = 1f;
+
+    private double sinceInput = double.PositiveInfinity;
+
+    /// <summary>The rate chosen for the frame being drawn.</summary>
+    public int Rate { get; private set; } = FullRate;
+
+    /// <summary>The seconds one frame lasts at <see cref="Rate"/>.</summary>
+    public double FrameSeconds => 1.0 / Rate;
+
+    /// <summary>
+    /// The step to give the engine for a frame that began <paramref name="elapsed"/> seconds after the last one;
+    /// <paramref name="inputArrived"/> says whether the window had input for it.
+    /// </summary>
+    public float StepFor(double elapsed, bool inputArrived)
+    {
+        sinceInput = inputArrived ? 0 : sinceInput + elapsed;
+        var longest = Rate == FullRate ? LongestMovingStep : LongestStillStep;
+        return (float)Math.Clamp(elapsed, 0, longest);
+    }
+
+    /// <summary>Chooses the rate for this frame, once the engine has stepped and knows whether anything moves.</summary>
+    public int Choose(bool animating, bool focused, bool minimised)
+    {
+        Rate = animating || (sinceInput < InputGraceSeconds && !minimised) ? FullRate
+            : focused && !minimised ? StillRate
+            : BackgroundRate;
+        return Rate;
+    }
+}

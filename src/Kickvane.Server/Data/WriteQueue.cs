@@ -1,0 +1,231 @@
+using System.Data.Common;
+
+namespace Kickvane.Server.Data;
+
+/// <summary>
+/// Write transactions of one process on a database that takes one writer at a time (SQLite). Writers that queue
+/// while another holds the write turn are run, when the turn comes, one after another inside one transaction, each
+/// in a savepoint of its own: each sees everything the ones before it wrote, exactly as if they had run one by one
+/// in the order they came, and none is answered before the transaction that holds it has committed. Work that
+/// rolls back goes back to its savepoint and leaves nothing behind. A work that fails, or a batch that cannot
+/// commit, is run again alone in a transaction of its own, so its caller gets what a lone run gives.
+/// </summary>
+internal sealed class WriteQueue(IConnectionFactory db)
+{
+    /// <summary>The most writers one transaction holds, so the write turn is never held for long.</summary>
+    public const int MaxBatch = 16;
+
+    private readonly object sync = new();
+    private readonly Queue<IJob> pending = new();
+    private bool draining;
+
+    public Task<T> RunAsync<T>(Func<DbConnection, DbTransaction, Task<(T Result, bool Commit)>> work)
+    {
+        var job = new Job<T>(work);
+        bool lead;
+        lock (sync)
+        {
+            pending.Enqueue(job);
+            lead = !draining;
+            draining = true;
+        }
+        if (lead)
+        {
+            // The caller who found nobody draining drains; the others wait for their answers.
+            _ = DrainAsync();
+        }
+        return job.Completion;
+    }
+
+    private async Task DrainAsync()
+    {
+        while (true)
+        {
+            try
+            {
+                await RunBatchAsync();
+            }
+            catch (Exception error)
+            {
+                // RunBatchAsync answers every job it took; anything escaping it is a fault of the queue itself.
+                FailAll(error);
+            }
+            lock (sync)
+            {
+                if (pending.Count == 0)
+                {
+                    draining = false;
+                    return;
+                }
+            }
+            // Give the thread back between batches, so whoever started draining is not kept serving others.
+            await Task.Yield();
+        }
+    }
+
+    private void FailAll(Exception error)
+    {
+        lock (sync)
+        {
+            while (pending.TryDequeue(out var job))
+            {
+                job.Fail(error);
+            }
+        }
+    }
+
+    private List<IJob> Take()
+    {
+        lock (sync)
+        {
+            var batch = new List<IJob>(Math.Min(pending.Count, MaxBatch));
+            while (batch.Count < MaxBatch && pending.TryDequeue(out var job))
+            {
+                batch.Add(job);
+            }
+            return batch;
+        }
+    }
+
+    private async Task RunBatchAsync()
+    {
+        var alone = new List<IJob>();
+        var done = new List<IJob>();
+        List<IJob> batch;
+        {
+            await using var c = await db.OpenAsync();
+            using var turn = await db.EnterWriteAsync();
+            // Taken once the turn is ours: everyone who queued meanwhile joins this transaction.
+            batch = Take();
+            if (batch.Count == 1)
+            {
+                await batch[0].RunAloneAsync(c, db.Dialect);
+            }
+            else if (batch.Count > 1)
+            {
+                try
+                {
+                    await using var tx = db.Dialect.BeginWrite(c);
+                    foreach (var job in batch)
+                    {
+                        await ExecuteAsync(c, tx, "SAVEPOINT queued_write");
+                        bool commit;
+                        try
+                        {
+                            commit = await job.RunAsync(c, tx);
+                        }
+                        catch (Exception)
+                        {
+                            // Undone here and run again alone, so its caller sees the failure a lone run gives.
+                            await ExecuteAsync(c, tx, "ROLLBACK TO queued_write; RELEASE queued_write");
+                            job.Forget();
+                            alone.Add(job);
+                            continue;
+                        }
+                        await ExecuteAsync(c, tx, commit ? "RELEASE queued_write" : "ROLLBACK TO queued_write; RELEASE queued_write");
+                        done.Add(job);
+                    }
+                    await tx.CommitAsync();
+                }
+                catch (DbException)
+                {
+                    // Nothing of this batch was committed: every job of it runs again on its own.
+                    foreach (var job in done)
+                    {
+                        job.Forget();
+                    }
+                    alone = [.. batch];
+                    done.Clear();
+                }
+            }
+        }
+        foreach (var job in done)
+        {
+            job.Answer();
+        }
+        foreach (var job in alone)
+        {
+            try
+            {
+                await using var c = await db.OpenAsync();
+                using var turn = await db.EnterWriteAsync();
+                await job.RunAloneAsync(c, db.Dialect);
+            }
+            catch (Exception error)
+            {
+                job.Fail(error);
+            }
+        }
+    }
+
+    private static async Task ExecuteAsync(DbConnection c, DbTransaction tx, string sql)
+    {
+        await using var command = c.CreateCommand();
+        command.CommandText = sql;
+        command.Transaction = tx;
+        await command.ExecuteNonQueryAsync();
+    }
+
+    private interface IJob
+    {
+        /// <summary>Runs the work inside the batch's transaction and keeps its result; whether it asked to commit.</summary>
+        Task<bool> RunAsync(DbConnection c, DbTransaction tx);
+
+        /// <summary>Drops a kept result whose writes were undone.</summary>
+        void Forget();
+
+        /// <summary>Hands the kept result to the caller, once the transaction that holds it has committed.</summary>
+        void Answer();
+
+        /// <summary>
+        /// Runs the work in a transaction of its own on <paramref name="c"/>, the write turn held, and hands its
+        /// caller whatever comes of it.
+        /// </summary>
+        Task RunAloneAsync(DbConnection c, SqlDialect dialect);
+
+        void Fail(Exception error);
+    }
+
+    private sealed class Job<T>(Func<DbConnection, DbTransaction, Task<(T Result, bool Commit)>> work) : IJob
+    {
+        private readonly TaskCompletionSource<T> answer = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        private T? result;
+
+        public Task<T> Completion => answer.Task;
+
+        public async Task<bool> RunAsync(DbConnection c, DbTransaction tx)
+        {
+            var (value, commit) = await work(c, tx);
+            result = value;
+            return commit;
+        }
+
+        public void Forget() => result = default;
+
+        public void Answer() => answer.TrySetResult(result!);
+
+        public async Task RunAloneAsync(DbConnection c, SqlDialect dialect)
+        {
+            try
+            {
+                await using var tx = dialect.BeginWrite(c);
+                var (value, commit) = await work(c, tx);
+                if (commit)
+                {
+                    await tx.CommitAsync();
+                }
+                else
+                {
+                    await tx.RollbackAsync();
+                }
+                answer.TrySetResult(value);
+            }
+            catch (Exception error)
+            {
+                answer.TrySetException(error);
+            }
+        }
+
+        public void Fail(Exception error) => answer.TrySetException(error);
+    }
+}

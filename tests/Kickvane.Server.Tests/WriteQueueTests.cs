@@ -1,0 +1,97 @@
+using Dapper;
+using Kickvane.Server.Data;
+using Kickvane.Server.Tests.Support;
+using Microsoft.Extensions.DependencyInjection;
+
+namespace Kickvane.Server.Tests;
+
+/// <summary>Writers that queue on SQLite's one write turn share a transaction, and nothing of that is visible to them.</summary>
+public sealed class WriteQueueTests(ServerFixture fixture) : IClassFixture<ServerFixture>
+{
+    private readonly ServerFixture server = fixture.Ready();
+
+    private sealed record Outcome(int Job, long Read, bool Commit);
+
+    [SkippableFact]
+    public async Task Writers_queued_together_each_see_the_ones_before_and_are_answered_only_once_their_writes_are_kept()
+    {
+        var player = await server.GuestAsync();
+        var db = server.Server.Services.GetRequiredService<IConnectionFactory>();
+        var matches = server.Server.Services.GetRequiredService<MatchStore>();
+        const int jobs = 20;
+        const int failing = 7;
+
+        // Each job adds one to the player's experience from what it reads; every third rolls back, one fails.
+        Task<Outcome> Job(int i) => matches.WriteAsync(async (c, tx) =>
+        {
+            var xp = await c.ExecuteScalarAsync<long>("SELECT xp FROM users WHERE id = @id", new { id = player.Id }, tx);
+            await c.ExecuteAsync("UPDATE users SET xp = @xp WHERE id = @id", new { xp = xp + 1, id = player.Id }, tx);
+            if (i == failing)
+            {
+                throw new InvalidOperationException("job fails after writing");
+            }
+            if (i == jobs - 1)
+            {
+                // The transaction stays open a while after the others have run: none of them may be answered yet.
+                await Task.Delay(300);
+            }
+            var commit = i % 3 != 0;
+            return (new Outcome(i, xp, commit), commit);
+        });
+
+        var running = new List<Task<Outcome>>();
+        // Hold the write turn while they all queue, so they come to it together.
+        using (await db.EnterWriteAsync())
+        {
+            for (var i = 0; i < jobs; i++)
+            {
+                running.Add(Job(i));
+            }
+            await Task.Delay(50);
+            Assert.All(running, t => Assert.False(t.IsCompleted));
+        }
+
+        var seenAtAnswer = new long[jobs];
+        var answered = await Task.WhenAll(running.Select(async (task, i) =>
+        {
+            try
+            {
+                var outcome = await task;
+                // What the answer promises is already in the database for anyone to read.
+                await using var other = await db.OpenNewAsync();
+                seenAtAnswer[i] = await other.ExecuteScalarAsync<long>("SELECT xp FROM users WHERE id = @id", new { id = player.Id });
+                return outcome;
+            }
+            catch (InvalidOperationException) when (i == failing)
+            {
+                return null;
+            }
+        }));
+
+        Assert.Null(answered[failing]);
+        var kept = answered.Where(o => o is { Commit: true }).Select(o => o!).ToList();
+        Assert.Equal(Enumerable.Range(0, jobs).Count(i => i != failing && i % 3 != 0), kept.Count);
+        // Run one after another: each kept job read what the kept ones before it left, none the same value twice.
+        Assert.Equal(Enumerable.Range(0, kept.Count).Select(n => (long)n), kept.Select(o => o.Read).Order());
+        Assert.All(kept, o => Assert.True(seenAtAnswer[o.Job] > o.Read, $"job {o.Job} was answered before its write was kept"));
+        await using var c = await db.OpenNewAsync();
+        Assert.Equal(kept.Count, await c.ExecuteScalarAsync<long>("SELECT xp FROM users WHERE id = @id", new { id = player.Id }));
+    }
+
+    [SkippableFact]
+    public async Task A_lone_writer_commits_and_rolls_back_as_it_asks()
+    {
+        var player = await server.GuestAsync();
+        var matches = server.Server.Services.GetRequiredService<MatchStore>();
+        foreach (var (commit, expected) in new[] { (false, 0L), (true, 5L) })
+        {
+            Assert.Equal(expected, await matches.WriteAsync(async (c, tx) =>
+            {
+                await c.ExecuteAsync("UPDATE users SET xp = 5 WHERE id = @id", new { id = player.Id }, tx);
+                return (expected, commit);
+            }));
+            await using var c = await server.OpenDatabaseAsync();
+            Assert.Equal(expected, await c.ExecuteScalarAsync<long>("SELECT xp FROM users WHERE id = @id", new { id = player.Id }));
+        }
+    }
+}
