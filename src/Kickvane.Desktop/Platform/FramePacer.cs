@@ -11,10 +11,10 @@ public sealed class FramePacer
     public const int FullRate = 60;
 
     /// <summary>The window has the focus and nothing moves: a press or a pointer move wakes it early.</summary>
-    public const int StillRate = 10;
+    public const int StillRate = 5;
 
     /// <summary>The window is unfocused or minimised and nothing moves.</summary>
-    public const int BackgroundRate = 4;
+    public const int BackgroundRate = 3;
 
     /// <summary>Full rate lasts this long after the last input: a hover, a caret, the answer to a press.</summary>
     public const double InputGraceSeconds = 0.5;

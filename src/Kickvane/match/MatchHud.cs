@@ -138,7 +138,7 @@ public sealed class MatchHud : Component
         InputKey[][] choiceKeys = [[InputKey.D1, InputKey.Left], [InputKey.D2, InputKey.Up], [InputKey.D3, InputKey.Right]];
         for (var i = 0; i < ChoiceCount; i++)
         {
-            KeyCap.Add(choices[i], KeyCap.DigitLabel(i + 1), choiceKeys[i]);
+            KeyCap.Add(choices[i], KeyCap.DigitLabel(i + 1), choiceKeys[i], KeyCap.TopLeft(KeyCap.DigitLabel(i + 1)));
         }
         KeyCap.Add(powerupsButton, "P", [InputKey.P]);
         menuButton.IsCancel = true;
@@ -253,6 +253,8 @@ public sealed class MatchHud : Component
         ShowChoices(ChoiceMode.Hidden);
         ShowReplayTag(false);
         bannerGroup.Active = false;
+        // No empty tag before the first move says whose attack it is.
+        trackLabelBack.Active = trackLabel.Value.Length > 0;
         Prompt("");
         Hint("");
     }
@@ -333,8 +335,11 @@ public sealed class MatchHud : Component
     }
 
     /// <summary>Whose attack the track shows: it follows the ball when it changes sides.</summary>
-    public void TrackLabel(bool mineAttacking) =>
+    public void TrackLabel(bool mineAttacking)
+    {
         trackLabel.Value = Localized.GetString(mineAttacking ? "match.track.yours" : "match.track.theirs");
+        trackLabelBack.Active = true;
+    }
 
     /// <summary>
     /// Pops a big line of text up over the pitch (GOAL!, TACKLE!...) with a smaller line under it, for

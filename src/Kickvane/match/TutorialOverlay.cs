@@ -25,6 +25,7 @@ public sealed class TutorialOverlay : Component
             Children = { new Text { Name = "Label", Value = Localized.GetString(step == Steps ? "match.tutorial.play" : "match.tutorial.next"), FontSize = 32, Bold = true, Colour = Colour.White } },
             OnClick = { () => NextTapped?.Invoke() },
         };
+        KeyCap.Show(next, "Enter");
         Root = new ControlGroup
         {
             Name = $"Tutorial{step}",

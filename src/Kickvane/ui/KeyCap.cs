@@ -10,8 +10,8 @@ public static class KeyCap
     public const float Height = 30;
 
     /// <summary>
-    /// Makes <paramref name="keys"/> press <paramref name="button"/> and shows <paramref name="label"/> in its
-    /// top left corner (or at <paramref name="where"/>). Returns the key top.
+    /// Makes <paramref name="keys"/> press <paramref name="button"/> and shows <paramref name="label"/> at its
+    /// left end (or at <paramref name="where"/>). Returns the key top.
     /// </summary>
     public static Image Add(Button button, string label, IEnumerable<InputKey> keys, Anchor? where = null)
     {
@@ -32,7 +32,7 @@ public static class KeyCap
         var cap = new Image
         {
             Name = "KeyCap",
-            Anchor = where ?? Anchor.At(10, 10, WidthOf(label), Height),
+            Anchor = where ?? new Anchor(new(0, 0.5f), new(0, 0.5f), new(12, -Height / 2), new(12 + WidthOf(label), Height / 2)),
             Colour = light ? new Colour(0.14f, 0.15f, 0.22f, 0.12f) : new Colour(1, 1, 1, 0.2f),
             Shape = ImageShape.Rounded,
             CornerRadius = 8,
@@ -47,6 +47,9 @@ public static class KeyCap
     }
 
     /// <summary>Wide enough for the label at the key top's text size.</summary>
+    /// <summary>The top left corner, for a tall button whose label fills its middle.</summary>
+    public static Anchor TopLeft(string label) => Anchor.At(10, 10, WidthOf(label), Height);
+
     public static float WidthOf(string label) => 16 + 13 * Math.Max(1, label.Length);
 
     /// <summary>The digit key for 1 to 9, and 0 for 10.</summary>
@@ -60,5 +63,6 @@ public static class KeyCap
     /// <summary>How the digit key for <paramref name="n"/> is written on a key top.</summary>
     public static string DigitLabel(int n) => n == 10 ? "0" : n.ToString(System.Globalization.CultureInfo.InvariantCulture);
 
-    private static float Luminance(Colour c) => 0.2126f * c.R + 0.7152f * c.G + 0.0722f * c.B;
+    // A see-through button shows what is under it, and on this app's screens that is dark.
+    private static float Luminance(Colour c) => (0.2126f * c.R + 0.7152f * c.G + 0.0722f * c.B) * c.A;
 }

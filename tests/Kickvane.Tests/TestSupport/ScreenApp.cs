@@ -137,15 +137,22 @@ public sealed class ScreenApp : IServerClient, IDisposable
     public void Dispose() => Host.Dispose();
 }
 
-/// <summary>An address on loopback where nothing listens, so every call there is rejected.</summary>
+/// <summary>
+/// An address on loopback where nothing listens, so every call there is refused. The port stays bound (but never
+/// listening) until the test process ends, so no server started by a test running alongside can take it.
+/// </summary>
 public static class ClosedPort
 {
+    private static readonly List<System.Net.Sockets.Socket> Held = new();
+
     public static string BaseUrl()
     {
-        var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
-        listener.Start();
-        var port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
-        listener.Stop();
-        return $"http://127.0.0.1:{port}/";
+        var socket = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.InterNetwork, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
+        socket.Bind(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0));
+        lock (Held)
+        {
+            Held.Add(socket);
+        }
+        return $"http://127.0.0.1:{((System.Net.IPEndPoint)socket.LocalEndPoint!).Port}/";
     }
 }
