@@ -125,10 +125,14 @@ public static class DesktopApp
                         continue;
                     }
                 }
-                var inputArrived = input.Poll();
                 // A screenshot steps fixed frames so what it shows does not depend on how fast the machine is.
-                var dt = pacer.StepFor(elapsed, inputArrived);
-                engine.Tick(launch.ScreenshotPath is not null ? FrameTime : dt);
+                var (catchUp, dt) = launch.ScreenshotPath is not null ? (0f, FrameTime) : pacer.Steps(elapsed);
+                if (catchUp > 0)
+                {
+                    engine.Tick(catchUp);
+                }
+                pacer.Input(input.Poll());
+                engine.Tick(dt);
                 demo?.AfterFrame(engine);
                 uiReport?.AfterFrame(engine);
                 audio?.Update();

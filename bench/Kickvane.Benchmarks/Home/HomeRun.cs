@@ -76,17 +76,21 @@ public static class HomeRun
         }
         var home = engine.FindComponents<HomeController>().Single();
         var times = new List<double>(Rebuilds);
+        var parts = new List<(double read, double show, double layout)>(Rebuilds);
         var clock = new Stopwatch();
         for (var i = 0; i < WarmUp + Rebuilds; i++)
         {
             clock.Restart();
             var reply = WireJson.Read<HomeResponse>(text);
+            var read = clock.Elapsed.TotalMilliseconds;
             home.ShowHome(reply);
+            var shown = clock.Elapsed.TotalMilliseconds;
             engine.LayoutUi();
             clock.Stop();
             if (i >= WarmUp)
             {
                 times.Add(clock.Elapsed.TotalMilliseconds);
+                parts.Add((read, shown - read, clock.Elapsed.TotalMilliseconds - shown));
             }
             // What the rebuild left behind goes at the end of the frame, as in the app; that is not timed.
             engine.Tick(FrameTime);
@@ -94,6 +98,8 @@ public static class HomeRun
         var rows = home.matchesPanel.Groups.Sum(g => g.Rows.Count());
         Console.WriteLine($"  reply read, panels rebuilt ({home.matchesPanel.Groups.Count} groups, {rows} rows), frame laid out:");
         var (median, p99) = Report("rebuild", times);
+        static double Median(IEnumerable<double> xs) => xs.Order().ElementAt(Rebuilds / 2);
+        Console.WriteLine($"  of which, at the median: reply read {Median(parts.Select(p => p.read)):0.00} ms, panels rebuilt {Median(parts.Select(p => p.show)):0.00} ms, laid out {Median(parts.Select(p => p.layout)):0.00} ms; {GC.CollectionCount(2)} full collections in the run");
         var met = median < RebuildTargetMs && p99 < RebuildTargetMs;
         Console.WriteLine(met ? $"  target met: median and p99 under {RebuildTargetMs} ms" : $"  TARGET MISSED: median and p99 must be under {RebuildTargetMs} ms");
         return met;

@@ -37,11 +37,17 @@ public static class PushLatencyRun
         var players = Players;
         var postgres = Environment.GetEnvironmentVariable(PostgresVariable);
         var only = new List<string>();
+        // Another build of the game server to measure, such as an older one, instead of the one built with this.
+        string? serverDll = null;
         for (var i = 0; i < args.Length; i++)
         {
             if (args[i] == "--postgres" && i + 1 < args.Length)
             {
                 postgres = args[++i];
+            }
+            else if (args[i] == "--server" && i + 1 < args.Length)
+            {
+                serverDll = Path.GetFullPath(args[++i]);
             }
             else if (args[i] is "sqlite" or "postgres1" or "postgres2")
             {
@@ -57,7 +63,7 @@ public static class PushLatencyRun
         var results = new List<Figures>();
         if (Wanted("sqlite"))
         {
-            results.Add(await RunSetupAsync("SQLite, 1 process", players, 1, null));
+            results.Add(await RunSetupAsync("SQLite, 1 process", players, 1, null, serverDll));
         }
         if (string.IsNullOrWhiteSpace(postgres))
         {
@@ -67,11 +73,11 @@ public static class PushLatencyRun
         {
             if (Wanted("postgres1"))
             {
-                results.Add(await RunSetupAsync("PostgreSQL, 1 process", players, 1, postgres));
+                results.Add(await RunSetupAsync("PostgreSQL, 1 process", players, 1, postgres, serverDll));
             }
             if (Wanted("postgres2"))
             {
-                results.Add(await RunSetupAsync("PostgreSQL, 2 processes", players, 2, postgres));
+                results.Add(await RunSetupAsync("PostgreSQL, 2 processes", players, 2, postgres, serverDll));
             }
         }
 
@@ -88,7 +94,7 @@ public static class PushLatencyRun
         return results.All(r => r.Sound) ? 0 : 1;
     }
 
-    private static async Task<Figures> RunSetupAsync(string name, int playerCount, int processes, string? postgres)
+    private static async Task<Figures> RunSetupAsync(string name, int playerCount, int processes, string? postgres, string? serverDll)
     {
         Console.WriteLine();
         Console.WriteLine($"== {name}");
@@ -113,7 +119,7 @@ public static class PushLatencyRun
         using var stop = new CancellationTokenSource();
         try
         {
-            servers.AddRange(await Task.WhenAll(Enumerable.Range(0, processes).Select(_ => ServerProcess.StartAsync(settings, TimeSpan.FromSeconds(90)))));
+            servers.AddRange(await Task.WhenAll(Enumerable.Range(0, processes).Select(_ => ServerProcess.StartAsync(settings, TimeSpan.FromSeconds(90), serverDll))));
             var urls = servers.Select(s => s.BaseUrl).ToList();
             Console.WriteLine($"servers on {string.Join(", ", urls)}");
             using var budget = new CancellationTokenSource(TimeBudget);

@@ -37,14 +37,29 @@ public sealed class FramePacer
     public double FrameSeconds => 1.0 / Rate;
 
     /// <summary>
-    /// The step to give the engine for a frame that began <paramref name="elapsed"/> seconds after the last one;
-    /// <paramref name="inputArrived"/> says whether the window had input for it.
+    /// The engine's steps for a frame that began <paramref name="elapsed"/> seconds after the last one. At full
+    /// rate that is one step. After a still frame it is two: first the wait itself, taken before this frame's
+    /// input is handed over, then an ordinary frame's step, so whatever a press starts moves smoothly from its
+    /// first frame instead of jumping by the whole wait.
     /// </summary>
-    public float StepFor(double elapsed, bool inputArrived)
+    public (float catchUp, float step) Steps(double elapsed)
     {
-        sinceInput = inputArrived ? 0 : sinceInput + elapsed;
-        var longest = Rate == FullRate ? LongestMovingStep : LongestStillStep;
-        return (float)Math.Clamp(elapsed, 0, longest);
+        sinceInput += elapsed;
+        if (Rate == FullRate)
+        {
+            return (0, (float)Math.Clamp(elapsed, 0, LongestMovingStep));
+        }
+        var step = Math.Clamp(elapsed, 0, 1.0 / FullRate);
+        return ((float)Math.Clamp(elapsed - step, 0, LongestStillStep), (float)step);
+    }
+
+    /// <summary>Notes whether the window had input for this frame.</summary>
+    public void Input(bool arrived)
+    {
+        if (arrived)
+        {
+            sinceInput = 0;
+        }
     }
 
     /// <summary>Chooses the rate for this frame, once the engine has stepped and knows whether anything moves.</summary>

@@ -46,12 +46,18 @@ public sealed class PushStore(IConnectionFactory db, TimeProvider clock)
     {
         using var turn = await db.EnterWriteAsync();
         await using var c = await db.OpenAsync();
+        return await AppendAsync(c, null, userId, kind, text, matchId);
+    }
+
+    /// <summary>Adds a message to the player's stream in the caller's write (its turn to write already taken).</summary>
+    public async Task<long> AppendAsync(System.Data.Common.DbConnection c, System.Data.Common.DbTransaction? tx, int userId, string kind, string text, int matchId)
+    {
         var id = await c.ExecuteScalarAsync<long>(
             "INSERT INTO push_messages (user_id, kind, text, match_id, created_at) VALUES (@userId, @kind, @text, @matchId, @now) RETURNING id",
-            new { userId, kind, text, matchId, now = Now });
+            new { userId, kind, text, matchId, now = Now }, tx);
         if (id % 500 == 0)
         {
-            await c.ExecuteAsync("DELETE FROM push_messages WHERE created_at < @cutoff", new { cutoff = Now - (long)Retention.TotalMilliseconds });
+            await c.ExecuteAsync("DELETE FROM push_messages WHERE created_at < @cutoff", new { cutoff = Now - (long)Retention.TotalMilliseconds }, tx);
         }
         return id;
     }

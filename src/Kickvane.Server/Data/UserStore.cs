@@ -78,6 +78,10 @@ public sealed class UserStore(IConnectionFactory db, TimeProvider clock, ServerO
         return await c.QuerySingleOrDefaultAsync<UserRow>($"SELECT {UserColumns} FROM users WHERE id = @id", new { id });
     }
 
+    /// <summary>The push token the player's device registered, read in the caller's transaction; empty when none.</summary>
+    public static async Task<string> PushTokenAsync(DbConnection c, DbTransaction tx, int id) =>
+        await c.QuerySingleOrDefaultAsync<string?>("SELECT push_token FROM users WHERE id = @id", new { id }, tx) ?? "";
+
     public async Task<List<UserRow>> ByIdsAsync(DbConnection c, IEnumerable<int> ids, DbTransaction? tx = null)
     {
         var list = ids.Where(i => i > 0).Distinct().ToArray();

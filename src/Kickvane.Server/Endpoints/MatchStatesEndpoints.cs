@@ -39,7 +39,7 @@ internal static class MatchStatesEndpoints
         {
             return Http.Bad("match.notfound");
         }
-        Notice? notice = null;
+        StagedNotice? notice = null;
         var reply = await matches.WriteAsync(async (c, tx) =>
         {
             notice = null;
@@ -56,10 +56,10 @@ internal static class MatchStatesEndpoints
                 return (MatchFail(refusal.Status, current, refusal.Errors), false);
             }
             await matches.SaveAsync(c, tx, match);
-            notice = Notices.RunPosted(match, me);
+            notice = await notifier.StageAsync(c, tx, Notices.RunPosted(match, me));
             return (Http.Ok(), true);
         });
-        await notifier.NotifyAsync(notice);
+        await notifier.DeliverAsync(notice);
         return reply;
     }
 
@@ -70,7 +70,7 @@ internal static class MatchStatesEndpoints
         {
             return MatchFail(400, "match.notfound");
         }
-        Notice? notice = null;
+        StagedNotice? notice = null;
         var reply = await matches.WriteAsync(async (c, tx) =>
         {
             notice = null;
@@ -103,10 +103,10 @@ internal static class MatchStatesEndpoints
                 }
             }
             await matches.SaveAsync(c, tx, match, done.Dropped, ending?.WinnerId);
-            notice = Notices.Answered(match, me, done);
+            notice = await notifier.StageAsync(c, tx, Notices.Answered(match, me, done));
             return (MatchOk(WireMap.Match(match, players, me)), true);
         });
-        await notifier.NotifyAsync(notice);
+        await notifier.DeliverAsync(notice);
         return reply;
     }
 }

@@ -35,7 +35,7 @@ internal static class MatchesEndpoints
         {
             return MatchFail(400, "challenge.self");
         }
-        Notice? notice = null;
+        StagedNotice? notice = null;
         var reply = await matches.WriteAsync(async (c, tx) =>
         {
             var match = new GameMatch
@@ -47,10 +47,10 @@ internal static class MatchesEndpoints
                 Status = MatchStatus.Challenge,
             };
             await matches.InsertAsync(c, tx, match);
-            notice = Notices.Challenged(match);
+            notice = await notifier.StageAsync(c, tx, Notices.Challenged(match));
             return (MatchOk(await RecordAsync(users, c, match, me, tx)), true);
         });
-        await notifier.NotifyAsync(notice);
+        await notifier.DeliverAsync(notice);
         return reply;
     }
 
@@ -138,7 +138,7 @@ internal static class MatchesEndpoints
         {
             return Http.Bad("match.notfound");
         }
-        Notice? notice = null;
+        StagedNotice? notice = null;
         var reply = await matches.WriteAsync(async (c, tx) =>
         {
             notice = null;
@@ -150,10 +150,10 @@ internal static class MatchesEndpoints
             var ending = MatchEnd.Cancel(match, me);
             await matches.SaveAsync(c, tx, match, winnerId: ending.WinnerId);
             await MatchStore.AwardAsync(c, tx, ending.Awards);
-            notice = Notices.Cancelled(match, me, ending);
+            notice = await notifier.StageAsync(c, tx, Notices.Cancelled(match, me, ending));
             return (Http.Ok(), true);
         });
-        await notifier.NotifyAsync(notice);
+        await notifier.DeliverAsync(notice);
         return reply;
     }
 
@@ -164,7 +164,7 @@ internal static class MatchesEndpoints
         {
             return Http.Bad("match.notfound");
         }
-        Notice? notice = null;
+        StagedNotice? notice = null;
         var reply = await matches.WriteAsync(async (c, tx) =>
         {
             notice = null;
@@ -189,10 +189,10 @@ internal static class MatchesEndpoints
                 return (Http.Fail(404, "poke.toosoon"), false);
             }
             await matches.RecordPokeAsync(c, tx, matchId, me);
-            notice = Notices.Poked(match, me);
+            notice = await notifier.StageAsync(c, tx, Notices.Poked(match, me));
             return (Http.Ok(), true);
         });
-        await notifier.NotifyAsync(notice);
+        await notifier.DeliverAsync(notice);
         return reply;
     }
 

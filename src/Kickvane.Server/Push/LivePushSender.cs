@@ -1,3 +1,4 @@
+using System.Data.Common;
 using Dapper;
 using Kickvane.Server.Data;
 using Kickvane.Server.Game;
@@ -23,8 +24,25 @@ public sealed class LivePushSender(PushStore store, PushHub hub, IConnectionFact
         if (db.Dialect is PostgresDialect)
         {
             await using var c = await db.OpenAsync(cancellationToken);
-            await c.ExecuteAsync("SELECT pg_notify(@channel, @payload)",
-                new { channel = Channel, payload = notice.UserId.ToString(System.Globalization.CultureInfo.InvariantCulture) });
+            await c.ExecuteAsync("SELECT pg_notify(@channel, @payload)", new { channel = Channel, payload = Payload(notice) });
         }
     }
+
+    /// <summary>
+    /// Writes the notice into the player's stream inside the caller's transaction. On PostgreSQL the other
+    /// processes are told in it too: the database holds a NOTIFY back until the commit, and drops it with a rollback.
+    /// </summary>
+    public async Task WriteAsync(DbConnection c, DbTransaction tx, Notice notice)
+    {
+        await store.AppendAsync(c, tx, notice.UserId, notice.Kind, notice.Message, notice.MatchId);
+        if (db.Dialect is PostgresDialect)
+        {
+            await c.ExecuteAsync("SELECT pg_notify(@channel, @payload)", new { channel = Channel, payload = Payload(notice) }, tx);
+        }
+    }
+
+    /// <summary>Wakes this process's streams of the player, once a notice written in a transaction is committed.</summary>
+    public void Announce(int userId) => hub.Signal(userId);
+
+    private static string Payload(Notice notice) => notice.UserId.ToString(System.Globalization.CultureInfo.InvariantCulture);
 }

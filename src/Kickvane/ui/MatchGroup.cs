@@ -53,9 +53,10 @@ public sealed class MatchGroup : Component
 
     private void Rebuild()
     {
-        foreach (var o in rowsMade)
+        // Last first: each row leaves the end of the list's children, so nothing behind it has to move up.
+        for (var i = rowsMade.Count - 1; i >= 0; i--)
         {
-            o.Destroy();
+            rowsMade[i].Destroy();
         }
         rowsMade.Clear();
         for (var i = 0; i < _matches.Count; i++)

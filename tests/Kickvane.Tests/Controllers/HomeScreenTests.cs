@@ -60,13 +60,18 @@ public class HomeScreenTests : IClassFixture<ReferenceServer>
     [Fact]
     public void The_home_screen_waiting_for_a_turn_is_still_so_the_window_can_rest()
     {
-        var (app, _, _) = Home();
-        using (app)
-        {
-            app.Host.StepUntil(() => !app.Engine.IsAnimating, 120, "the home screen to settle");
-            app.Host.Step(600);
-            Assert.False(app.Engine.IsAnimating, "ten seconds on the home screen should not ask for full rate");
-        }
+        using var other = new ScreenApp(server.BaseUrl);
+        ServerPlayers.SignUp(other, "Olu", "Adeyemi");
+        using var app = new ScreenApp(server.BaseUrl);
+        var player = ServerPlayers.SignUp(app, "Rosa", "Valentine");
+        // Olu challenges Rosa and she accepts: the first turn is his, so her home screen waits on it.
+        ServerMatches.Start(other, app, player);
+        var home = OpenHome(app);
+        Assert.Single(home.LastHome!.match_lists!.active_awaiting_turn);
+
+        app.Host.StepUntil(() => !app.Engine.IsAnimating, 120, "the home screen to settle");
+        app.Host.Step(600);
+        Assert.False(app.Engine.IsAnimating, "ten seconds on the home screen should not ask for full rate");
     }
 
     [Fact]
@@ -241,6 +246,30 @@ public class HomeScreenTests : IClassFixture<ReferenceServer>
             Assert.Equal(new Dictionary<string, string> { ["matchtype"] = "ChallengeReceived" }, all.parameters);
             Assert.Equal(MatchType.ChallengeReceived, SelectedMatchType.Find()!.matchType);
             app.WaitForScene(SceneNames.Matches);
+
+            // My matches leaves the carrier alone: back home, it opens the list chosen last.
+            app.WaitUntilIdle();
+            app.Tap("HomeButton");
+            app.WaitForScene(SceneNames.Home);
+            app.WaitUntilIdle();
+            app.Tap("MyMatchesButton");
+            app.WaitForScene(SceneNames.Matches);
+            Assert.Equal("ChallengeReceived", app.Event("PAGEVIEW").parameters["type"]);
+        }
+    }
+
+    [Fact]
+    public void My_matches_on_a_fresh_install_shows_the_list_kind_of_the_carriers_template()
+    {
+        var (app, _, _) = Home();
+        using (app)
+        {
+            app.Tap("MyMatchesButton");
+            app.WaitForScene(SceneNames.Matches);
+            var view = app.Event("PAGEVIEW");
+            Assert.Equal(new Dictionary<string, string> { ["page"] = "matches", ["type"] = SelectedMatchType.TemplateMatchType.ToString() }, view.parameters);
+            app.WaitUntilIdle();
+            Assert.Equal("YOUR TURN", app.Single<MatchesController>().matchGroup.title.Value);
         }
     }
 

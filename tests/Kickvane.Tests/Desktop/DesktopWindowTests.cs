@@ -104,6 +104,49 @@ public class DesktopWindowTests : IDisposable
     }
 
     [SkippableFact]
+    public void A_popups_wrapped_message_is_drawn_inside_the_height_laid_out_for_it()
+    {
+        // The popup is laid out with the heights of its wrapped lines; if layout measured narrower lines than the
+        // drawing wraps by, a two-line message would get one line of room and spill over the title and the button.
+        var report = Path.Combine(folder, "ui.txt");
+        var shot = Screenshot(540, 960, "--scene", "LoginFacebook", "--demo", "alert", "--frames", "60", "--ui-report", report);
+        var lines = File.ReadAllLines(report);
+        var title = Box(lines, "Title");
+        var body = Box(lines, "Body");
+        var button = Box(lines, "PopupButton");
+        // The popup's shade covers the whole canvas, which fills the window's width.
+        var scale = shot.Width / Box(lines, "Shade").W;
+        var (left, right) = ((int)(body.X * scale), (int)((body.X + body.W) * scale));
+        int Ink(float fromY, float toY) => CountDark(shot, left, (int)(fromY * scale) + 1, right, (int)(toY * scale) - 1);
+        Assert.True(Ink(body.Y, body.Y + body.H) > 200, "the message should be drawn in its box");
+        // The message clips to its box: lines with too little room show as glyphs cut at its top and bottom edges.
+        var edge = 3 / scale;
+        Assert.Equal((0, 0), (Ink(body.Y, body.Y + edge), Ink(body.Y + body.H - edge, body.Y + body.H)));
+        Assert.True(title.Y + title.H <= body.Y && body.Y + body.H <= button.Y, "title, message and button should not overlap");
+    }
+
+    private static (float X, float Y, float W, float H) Box(string[] report, string name)
+    {
+        var line = report.First(l => l.StartsWith(name + " [", StringComparison.Ordinal));
+        var numbers = line[(line.IndexOf('[') + 1)..line.IndexOf(']')].Split(',').Select(n => float.Parse(n, System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+        return (numbers[0], numbers[1], numbers[2], numbers[3]);
+    }
+
+    private static int CountDark(ImageResult img, int x0, int y0, int x1, int y1)
+    {
+        var n = 0;
+        for (var y = y0; y < y1; y++)
+        {
+            for (var x = x0; x < x1; x++)
+            {
+                var (r, g, b) = Pixel(img, x, y);
+                n += r + g + b < 300 ? 1 : 0;
+            }
+        }
+        return n;
+    }
+
+    [SkippableFact]
     public void A_quick_click_in_the_window_presses_the_button_under_it()
     {
         Skip.IfNot(OnPath("Xvfb") && OnPath("xdotool") && OnPath("import"), "Xvfb, xdotool and ImageMagick's import are needed to click in a real window.");

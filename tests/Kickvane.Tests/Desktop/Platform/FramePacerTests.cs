@@ -21,20 +21,24 @@ public class FramePacerTests
     public void Full_rate_only_while_something_moves_or_the_player_has_just_touched_the_window(bool animating, bool focused, bool minimised, double sinceInput, int rate)
     {
         var pacer = new FramePacer();
-        pacer.StepFor(0.01, inputArrived: true);
-        pacer.StepFor(sinceInput, inputArrived: false);
+        pacer.Steps(0.01);
+        pacer.Input(true);
+        pacer.Steps(sinceInput);
+        pacer.Input(false);
         Assert.Equal(rate, pacer.Choose(animating, focused, minimised));
     }
 
     [Fact]
-    public void A_stall_while_moving_is_cut_short_but_time_on_a_still_screen_is_kept()
+    public void A_stall_while_moving_is_cut_short_and_a_still_wait_passes_before_the_frame_that_answers_a_press()
     {
         var pacer = new FramePacer();
         pacer.Choose(animating: true, focused: true, minimised: false);
-        Assert.Equal(FramePacer.LongestMovingStep, pacer.StepFor(0.5, inputArrived: false));
+        Assert.Equal((0f, FramePacer.LongestMovingStep), pacer.Steps(0.5));
 
-        pacer.Choose(animating: false, focused: false, minimised: false);
-        Assert.Equal(0.25f, pacer.StepFor(0.25, inputArrived: false));
-        Assert.Equal(FramePacer.LongestStillStep, pacer.StepFor(5, inputArrived: false));
+        pacer.Choose(animating: false, focused: true, minimised: false);
+        var (catchUp, step) = pacer.Steps(0.2);
+        Assert.Equal(1f / FramePacer.FullRate, step, 1e-6);
+        Assert.Equal(0.2f, catchUp + step, 1e-6);
+        Assert.Equal(FramePacer.LongestStillStep, pacer.Steps(5).catchUp);
     }
 }
