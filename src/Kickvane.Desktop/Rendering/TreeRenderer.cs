@@ -344,6 +344,13 @@ internal sealed class TreeRenderer : IDisposable
         var pixelSize = text.FontSize * Scale;
         // The same measure as layout's, so the lines drawn are the lines the box was made for.
         var lines = TextWrap.Lines(text.Value, text.FontSize, text.Bounds.Width, text.Wrap, Measurer, text.Bold);
+        if (text.Ellipsis)
+        {
+            for (var i = 0; i < lines.Count; i++)
+            {
+                lines[i] = TextWrap.Shorten(lines[i], text.FontSize, text.Bounds.Width, Measurer, text.Bold);
+            }
+        }
         var lineHeight = pixelSize * TextWrap.LineSpacing;
         var total = lines.Count * lineHeight;
         var y = text.VerticalAlign switch

@@ -71,6 +71,31 @@ public static class TextWrap
         return lines;
     }
 
+    /// <summary>
+    /// <paramref name="line"/> as it fits <paramref name="width"/>: whole when it fits, else cut at a character
+    /// and ended with "…" (trailing spaces dropped before it); only "…" when not even one character fits with it.
+    /// </summary>
+    public static string Shorten(string line, float fontSize, float width, ITextMeasurer measurer, bool bold = false)
+    {
+        if (width <= 0 || measurer.MeasureWidth(line, fontSize, bold) <= width)
+        {
+            return line;
+        }
+        for (var cut = line.Length - 1; cut > 0; cut--)
+        {
+            if (char.IsLowSurrogate(line[cut]))
+            {
+                continue;
+            }
+            var shortened = line[..cut].TrimEnd() + "…";
+            if (measurer.MeasureWidth(shortened, fontSize, bold) <= width)
+            {
+                return shortened;
+            }
+        }
+        return "…";
+    }
+
     /// <summary>The height the lines of <paramref name="text"/> take.</summary>
     public static float Height(string text, float fontSize, float width, bool wrap, ITextMeasurer measurer, bool bold = false) =>
         text.Length == 0 ? 0 : Lines(text, fontSize, width, wrap, measurer, bold).Count * fontSize * LineSpacing;

@@ -202,6 +202,9 @@ public class Text : UiElement
     /// <summary>Breaks long text into lines that fit the width.</summary>
     public bool Wrap { get; set; } = true;
 
+    /// <summary>A line wider than the box is cut short and ends in "…" instead of running past the box.</summary>
+    public bool Ellipsis { get; set; }
+
     public bool Bold { get; set; }
 
     /// <summary>In a list, takes the height of its wrapped lines instead of a fixed height.</summary>

@@ -55,7 +55,7 @@ public sealed class FriendItem : Component
             profileImage = picture,
             profileDisc = disc,
             profileInitials = initials,
-            nameText = new Text { Name = "NameText", Anchor = Anchor.Inset(112, 0, 300, 0), FontSize = 30, Bold = true, Colour = Theme.Ink, Align = TextAlign.Start, Wrap = false },
+            nameText = new Text { Name = "NameText", Anchor = Anchor.Inset(112, 0, 300, 0), FontSize = 30, Bold = true, Colour = Theme.Ink, Align = TextAlign.Start, Wrap = false, Ellipsis = true },
             RemoveButton = new Button
             {
                 Name = "RemoveButton",

@@ -356,6 +356,20 @@ public class UiInputTests
         Assert.Equal(list.Bounds.Y + 10 + 40 + 5, host.Find<Image>("Last").Bounds.Y);
     }
 
+    [Theory]
+    [InlineData("Waiting", 100, "Waiting")] // 7 characters of 5 units fit in 100
+    [InlineData("Waiting for an opponent", 60, "Waiting for…")] // 12 characters: 60 units
+    [InlineData("Waiting for an opponent", 45, "Waiting…")] // "Waiting f…" is 50; the space before the cut goes
+    [InlineData("Waiting for an opponent", 4, "…")]
+    [InlineData("Ana 😀😀", 35, "Ana 😀…")] // a character outside the basic plane is never split in half
+    public void A_line_too_wide_for_its_box_is_cut_short_with_an_ellipsis(string line, float width, string expected)
+    {
+        var m = new ApproximateTextMeasurer();
+        var shortened = TextWrap.Shorten(line, 10, width, m);
+        Assert.Equal(expected, shortened);
+        Assert.True(shortened == "…" || m.MeasureWidth(shortened, 10) <= width);
+    }
+
     [Fact]
     public void Wrapped_text_breaks_between_words_and_at_line_feeds()
     {
