@@ -30,11 +30,21 @@ public class HomeResponseJsonBenchmarks
     };
 
     // The records' fields, without the derived and device-state properties, written as the binder writes them.
-    // The generated options plus the encoder, so its writing takes the generated fast path.
+    // Reading goes through the generated metadata. Writing runs the generated writer itself through a writer that
+    // escapes as the binder does: the serializer would not take that fast path with any encoder but its own.
     private static readonly SourceGenerated sourceGenerated = new(new JsonSerializerOptions(SourceGenerated.Default.Options)
     {
         Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
     });
+
+    private static readonly System.Text.Json.JsonWriterOptions sourceGeneratedWriting = new()
+    {
+        Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+        SkipValidation = true,
+    };
+
+    // One reused buffer, as the binder rents one.
+    private readonly System.Buffers.ArrayBufferWriter<byte> sourceGeneratedBuffer = new(1 << 20);
 
     private HomeResponse home = null!;
     private string text = "";
@@ -59,7 +69,15 @@ public class HomeResponseJsonBenchmarks
     public string WriteNewtonsoft() => JsonConvert.SerializeObject(home, newtonsoftSettings);
 
     [BenchmarkCategory("Write"), Benchmark(Baseline = true)]
-    public string WriteSourceGenerated() => JsonSerializer.Serialize(home, sourceGenerated.HomeResponse);
+    public string WriteSourceGenerated()
+    {
+        sourceGeneratedBuffer.ResetWrittenCount();
+        using (var writer = new System.Text.Json.Utf8JsonWriter(sourceGeneratedBuffer, sourceGeneratedWriting))
+        {
+            sourceGenerated.HomeResponse.SerializeHandler!(writer, home);
+        }
+        return System.Text.Encoding.UTF8.GetString(sourceGeneratedBuffer.WrittenSpan);
+    }
 
     [BenchmarkCategory("Write"), Benchmark]
     public string WriteWireJson() => WireJson.Write(home);

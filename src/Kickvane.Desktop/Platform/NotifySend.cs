@@ -10,7 +10,8 @@ public sealed class NotifySend : IDesktopNotifier
 {
     private readonly string? program;
 
-    private NotifySend(string? program) => this.program = program;
+    /// <summary>The service through <paramref name="program"/>, or a silent one for none.</summary>
+    internal NotifySend(string? program) => this.program = program;
 
     /// <summary>The service of this desktop: notify-send when it is on the PATH, otherwise one that stays silent.</summary>
     public static NotifySend Find() => new(OperatingSystem.IsLinux() && SystemLauncher.OnPath("notify-send") ? "notify-send" : null);

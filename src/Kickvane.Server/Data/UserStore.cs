@@ -75,7 +75,7 @@ public sealed class UserStore(IConnectionFactory db, TimeProvider clock, ServerO
     public async Task<UserRow?> ByIdAsync(int id)
     {
         await using var c = await db.OpenAsync();
-        return await c.QuerySingleOrDefaultAsync<UserRow>($"SELECT {UserColumns} FROM users WHERE id = @id", new { id });
+        return (await Sql.ListAsync(c, null, $"SELECT {UserColumns} FROM users WHERE id = @id", ReadUser, ("id", id))).SingleOrDefault();
     }
 
     /// <summary>The push token the player's device registered, read in the caller's transaction; empty when none.</summary>
@@ -89,7 +89,7 @@ public sealed class UserStore(IConnectionFactory db, TimeProvider clock, ServerO
         {
             return [];
         }
-        return (await c.QueryAsync<UserRow>($"SELECT {UserColumns} FROM users WHERE {db.Dialect.InList("id", "list")}", new { list = db.Dialect.ListValue(list) }, tx)).AsList();
+        return await Sql.ListAsync(c, tx, $"SELECT {UserColumns} FROM users WHERE {db.Dialect.InList("id", "list")}", ReadUser, ("list", db.Dialect.ListValue(list)));
     }
 
     public async Task<UserRow?> ByEmailAsync(string? email)
@@ -134,9 +134,10 @@ public sealed class UserStore(IConnectionFactory db, TimeProvider clock, ServerO
     {
         await using var c = await db.OpenAsync();
         var hash = Auth.Tokens.HashOf(token);
-        var row = await c.QuerySingleOrDefaultAsync<TokenHit>(
+        var row = (await Sql.ListAsync(c, null,
             "SELECT t.user_id, t.last_used_at, u.last_active_at FROM access_tokens t JOIN users u ON u.id = t.user_id WHERE t.token_hash = @hash",
-            new { hash });
+            r => new TokenHit { user_id = r.GetInt32(0), last_used_at = r.GetInt64(1), last_active_at = r.GetInt64(2) },
+            ("hash", hash))).SingleOrDefault();
         if (row is null)
         {
             return null;
@@ -353,10 +354,10 @@ public sealed class UserStore(IConnectionFactory db, TimeProvider clock, ServerO
         const string sql = $"SELECT {UserColumns} FROM users WHERE id IN (SELECT friend_id FROM friends WHERE user_id = @userId) ORDER BY first_name, last_name, id";
         if (connection is not null)
         {
-            return (await connection.QueryAsync<UserRow>(sql, new { userId })).AsList();
+            return await Sql.ListAsync(connection, null, sql, ReadUser, ("userId", userId));
         }
         await using var c = await db.OpenAsync();
-        return (await c.QueryAsync<UserRow>(sql, new { userId })).AsList();
+        return await Sql.ListAsync(c, null, sql, ReadUser, ("userId", userId));
     }
 
     public async Task<List<UserRow>> FacebookUsersAsync(IEnumerable<long> facebookIds)
@@ -388,7 +389,7 @@ public sealed class UserStore(IConnectionFactory db, TimeProvider clock, ServerO
         if (snapshot is null || now - snapshot.At >= (long)options.SuggestedPlayersCacheTime.TotalMilliseconds || now < snapshot.At)
         {
             var take = count + SuggestedSpare;
-            var rows = (await c.QueryAsync<UserRow>($"SELECT {UserColumns} FROM users ORDER BY last_active_at DESC, id DESC LIMIT @take", new { take })).AsList();
+            var rows = await Sql.ListAsync(c, null, $"SELECT {UserColumns} FROM users ORDER BY last_active_at DESC, id DESC LIMIT @take", ReadUser, ("take", take));
             snapshot = new RecentPlayers(now, rows, rows.Count < take);
             Volatile.Write(ref recent, snapshot);
         }
@@ -455,6 +456,28 @@ public sealed class UserStore(IConnectionFactory db, TimeProvider clock, ServerO
         await c.ExecuteAsync("UPDATE link_tokens SET expires_at = 0 WHERE token_hash = @hash", new { hash }, tx);
         return row;
     }
+
+    // Column by column in the order of UserColumns.
+    private static UserRow ReadUser(DbDataReader r) => new()
+    {
+        id = r.GetInt32(0),
+        email = r.GetString(1),
+        email_key = r.IsDBNull(2) ? null : r.GetString(2),
+        pending_email = r.IsDBNull(3) ? null : r.GetString(3),
+        first_name = r.GetString(4),
+        last_name = r.GetString(5),
+        password_hash = r.IsDBNull(6) ? null : r.GetString(6),
+        verified = r.GetInt32(7),
+        is_guest = r.GetInt32(8),
+        facebook_id = r.IsDBNull(9) ? null : r.GetInt64(9),
+        profile_image = r.GetString(10),
+        push_token = r.GetString(11),
+        xp = r.GetInt32(12),
+        home_kit_id = r.GetInt32(13),
+        away_kit_id = r.GetInt32(14),
+        created_at = r.GetInt64(15),
+        last_active_at = r.GetInt64(16),
+    };
 
     private sealed class TokenHit
     {

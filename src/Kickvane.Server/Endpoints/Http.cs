@@ -8,7 +8,7 @@ internal static class Http
 {
     public const string TokenHeader = "x-access-token";
 
-    public static IResult Reply(int status, object record) => Results.Json(record, WireJson.Options, statusCode: status);
+    public static IResult Reply(int status, object record) => new WireReply(status, record);
 
     public static IResult Ok(object record) => Reply(StatusCodes.Status200OK, record);
 
