@@ -17,6 +17,7 @@ public static class LoginFacebookScene
                     Form.CardHeight(Theme.ButtonHeight, Theme.ButtonHeight),
                     Form.MainButton("FacebookButton", Localized.GetString("signin.facebook.button"), controller.LoginWithFacebookPressed),
                     Form.SecondButton("SkipButton", Localized.GetString("signin.facebook.skip"), controller.SkipPressed)),
+                Form.Links(580, SettingsScene.Door(SceneNames.LoginFacebook, controller)),
             },
         };
         controller.loginGroup = group;

@@ -102,6 +102,7 @@ public class SettingsScreenTests : IClassFixture<ReferenceServer>
     }
 
     [Theory]
+    [InlineData(SceneNames.LoginFacebook)]
     [InlineData(SceneNames.Login)]
     [InlineData(SceneNames.Register)]
     [InlineData(SceneNames.ForgotPassword)]

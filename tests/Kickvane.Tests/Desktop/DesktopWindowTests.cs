@@ -303,7 +303,7 @@ public class DesktopWindowTests : IDisposable
     /// The desktop app built beside this test assembly (by a solution build), or, when only the tests were built,
     /// a fresh build of it in a folder of its own.
     /// </summary>
-    private static string DesktopDll()
+    internal static string DesktopDll()
     {
         var config = typeof(DesktopWindowTests).Assembly.GetCustomAttribute<AssemblyConfigurationAttribute>()?.Configuration ?? "Debug";
         var here = AppContext.BaseDirectory;

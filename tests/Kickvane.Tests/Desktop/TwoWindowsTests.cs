@@ -10,6 +10,7 @@ namespace Kickvane.Tests.Desktop;
 /// from a fresh start to an online match between them, seen on both home screens.
 /// </summary>
 [RequiresXvfb]
+[Collection(WholeMachine.Name)]
 public sealed class TwoWindowsTests : IDisposable
 {
     private readonly TempFolder folder = new();
@@ -42,13 +43,11 @@ public sealed class TwoWindowsTests : IDisposable
         // The second guest joins it and is told that the first one plays first; nothing opens.
         second.Click("QuickMatchButton");
         second.WaitFor(r => r.Popup is { } p && p.Contains("your opponent's turn", StringComparison.Ordinal), "the not-your-turn alert");
-        second.Click("PopupButton");
-        second.WaitFor(r => r.Popup is null && !r.Busy, "the alert to close");
+        second.ClickUntil("PopupButton", r => r.Popup is null && !r.Busy, "the alert to close");
         Assert.Equal("Home", second.Report().Scene);
 
         // Leaving for the matches screen and coming back home refreshes his lists.
-        second.Click("MyMatchesButton");
-        second.WaitFor(r => r.Scene == "Matches" && !r.Busy, "the matches screen");
+        second.ClickUntil("MyMatchesButton", r => r.Scene == "Matches" && !r.Busy, "the matches screen");
         second.Click("HomeButton");
         second.WaitFor(r => r.Scene == "Home" && !r.Busy && r.Group("AWAITING TURN").Count > 0, "the awaiting-turn list");
         var awaiting = second.Report();
@@ -56,8 +55,7 @@ public sealed class TwoWindowsTests : IDisposable
         Assert.Empty(awaiting.Group("YOUR TURN"));
 
         // The first guest closes his alert, which opens the match, and goes back to the home screen from it.
-        first.Click("PopupButton");
-        first.WaitFor(r => r.Scene == "Game" && !r.Busy, "the match screen");
+        first.ClickUntil("PopupButton", r => r.Scene == "Game" && !r.Busy, "the match screen");
         first.LeaveMatch();
         first.WaitFor(r => r.Scene == "Home" && !r.Busy && r.Group("YOUR TURN").Count > 0, "the your-turn list");
         var yourTurn = first.Report();
@@ -159,9 +157,12 @@ internal sealed class DrivenWindow : IDisposable
     {
         Directory.CreateDirectory(dataFolder);
         reportFile = Path.Combine(dataFolder, "ui-report.txt");
-        display = ":" + Random.Shared.Next(100, 900).ToString(CultureInfo.InvariantCulture);
-        xvfb = Process.Start(new ProcessStartInfo("Xvfb", $"{display} -screen 0 600x900x24 -nolisten tcp") { RedirectStandardError = true })!;
+        // Xvfb picks a free display itself and says which on standard output, so no other test's display is taken by mistake.
+        xvfb = Process.Start(new ProcessStartInfo("Xvfb", "-displayfd 1 -screen 0 600x900x24 -nolisten tcp") { RedirectStandardOutput = true, RedirectStandardError = true })!;
         _ = xvfb.StandardError.ReadToEndAsync();
+        var number = Task.Run(() => xvfb.StandardOutput.ReadLine());
+        Assert.True(number.Wait(Budget) && int.TryParse(number.Result, NumberStyles.None, CultureInfo.InvariantCulture, out _), "Xvfb did not say which display it took");
+        display = ":" + number.Result!.Trim();
         Until(() => Tool(false, "getdisplaygeometry") is not null, "Xvfb to come up");
 
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
@@ -201,8 +202,7 @@ internal sealed class DrivenWindow : IDisposable
     public string SignInAsGuest()
     {
         WaitFor(r => r.Scene == "LoginFacebook" && r.Find("SkipButton") is not null && !r.Busy, "the entry screen");
-        Click("SkipButton");
-        WaitFor(r => r.Scene == "Login" && !r.Busy, "the sign-in screen");
+        ClickUntil("SkipButton", r => r.Scene == "Login" && !r.Busy, "the sign-in screen");
         Click("GuestButton");
         var home = WaitFor(r => r.Scene == "Home" && !r.Busy && r.TextOf("Username") is { Length: > 0 }, "the home screen");
         return home.TextOf("Username")!;
@@ -232,6 +232,34 @@ internal sealed class DrivenWindow : IDisposable
         Click("DestructiveButton");
     }
 
+    /// <summary>
+    /// Clicks <paramref name="name"/> until <paramref name="done"/> holds. On a loaded machine a click can be lost;
+    /// it is repeated only while the control is still there and the screen is idle, which a click that did
+    /// land never leaves it (it starts a scene change, a request or a closing popup).
+    /// </summary>
+    public void ClickUntil(string name, Func<ScreenReport, bool> done, string what)
+    {
+        for (var attempt = 0; attempt < 3; attempt++)
+        {
+            Click(name);
+            var clock = Stopwatch.StartNew();
+            while (clock.Elapsed < TimeSpan.FromSeconds(8))
+            {
+                var r = Report();
+                if (done(r))
+                {
+                    return;
+                }
+                Thread.Sleep(100);
+            }
+            if (Report() is var now && (now.Find(name) is null || now.Busy))
+            {
+                break;
+            }
+        }
+        WaitFor(done, what);
+    }
+
     /// <summary>Moves the pointer onto the control named <paramref name="name"/>, then presses and releases the button there.</summary>
     public void Click(string name)
     {
@@ -244,6 +272,20 @@ internal sealed class DrivenWindow : IDisposable
         Tool(true, "mousemove", "--window", window, x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture));
         Thread.Sleep(150);
         Tool(true, "click", "1");
+    }
+
+    /// <summary>Types <paramref name="text"/> into the window key by key, as the keyboard would.</summary>
+    public void Type(string text)
+    {
+        Tool(true, "type", "--window", window, "--delay", "30", text);
+        Thread.Sleep(150);
+    }
+
+    /// <summary>Presses and releases one key (an X key name such as "Tab", "Return" or "1").</summary>
+    public void Key(string key)
+    {
+        Tool(true, "key", "--window", window, key);
+        Thread.Sleep(150);
     }
 
     public void Dispose()

@@ -1,5 +1,6 @@
 using com.vastmere.kickvane.controllers;
 using com.vastmere.kickvane.models;
+using Kickvane.Engine;
 using Kickvane.Tests.Controllers;
 using Kickvane.Tests.Net;
 using Kickvane.Tests.TestSupport;
@@ -98,7 +99,8 @@ public class PresentationOnlineTests : IClassFixture<ReferenceServer>, IDisposab
         alice.Open(finished);
         alice.Host.StepUntil(() => alice.AtFullTime, 400, "the full-time view");
 
-        alice.Host.Tap("AddFriendButton");
+        // F, the key shown on the button, adds him as a tap would.
+        alice.Host.Key(InputKey.F);
         alice.Until(() => alice.Host.Popups().Count > 0, "the friend to be added");
         Assert.Equal(Localized.GetString("addfriend.success"), alice.Host.TopPopup().titleText.Value);
         alice.Host.SettlePopups();
