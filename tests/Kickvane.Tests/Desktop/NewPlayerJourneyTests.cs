@@ -8,6 +8,7 @@ namespace Kickvane.Tests.Desktop;
 /// adds a friend by his e-mail address, challenges him and plays his first run from the keyboard alone.
 /// </summary>
 [RequiresXvfb]
+[Collection(WholeMachine.Name)]
 public sealed class NewPlayerJourneyTests : IDisposable
 {
     private readonly TempFolder folder = new();

@@ -29,6 +29,13 @@ public sealed class ScriptedPushLayer(bool available = true) : IPushMessaging
         remove => messageReceived -= value;
     }
 
+    // This layer knows whether it is available from the start: subscribing to tokens says so.
+    public event EventHandler PushUnavailable
+    {
+        add { }
+        remove { }
+    }
+
     public void DeliverToken(string token) => tokenReceived?.Invoke(this, new TokenReceivedEventArgs(token));
 
     public void Push(PushMessage message) => messageReceived?.Invoke(this, new PushMessageEventArgs(message));

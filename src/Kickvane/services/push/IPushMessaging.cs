@@ -12,6 +12,12 @@ public interface IPushMessaging
 
     /// <summary>Raised for each message the server pushes to the signed-in player, once each, in order.</summary>
     event EventHandler<PushMessageEventArgs> MessageReceived;
+
+    /// <summary>
+    /// Raised when the layer finds out only after <see cref="TokenReceived"/> was subscribed to that this device
+    /// has no usable push service (from then on, subscribing throws).
+    /// </summary>
+    event EventHandler PushUnavailable;
 }
 
 public sealed class TokenReceivedEventArgs(string token) : EventArgs

@@ -84,6 +84,8 @@ public sealed class LivePushMessaging : IPushMessaging, IDisposable
         remove => messageHandlers.Remove(value);
     }
 
+    public event EventHandler? PushUnavailable;
+
     /// <summary>Starts the stream for the stored player, or starts it again when another player has signed in since.</summary>
     private void EnsureRunning()
     {
@@ -125,6 +127,7 @@ public sealed class LivePushMessaging : IPushMessaging, IDisposable
                     if (status is HttpStatusCode.NotFound)
                     {
                         unavailable = true;
+                        MainThread.Post(engine, null, () => PushUnavailable?.Invoke(this, EventArgs.Empty));
                         return;
                     }
                     pushToken = issued;

@@ -45,7 +45,11 @@ public sealed class NotificationCentre : Component
         }
         push = layer;
         layer.MessageReceived += OnMessageReceived;
+        layer.PushUnavailable += OnPushUnavailable;
     }
+
+    /// <summary>The layer found out only now that there is no push here: the player hears so on this load too.</summary>
+    private void OnPushUnavailable(object? sender, EventArgs e) => Alert.DisplayAlert(RegistrationFailedTitle, RegistrationFailedMessage);
 
     /// <summary>Sends the token to the server for the stored player; keeps it on the player once the server took it.</summary>
     public void OnTokenReceived(object? sender, TokenReceivedEventArgs token)
@@ -83,6 +87,7 @@ public sealed class NotificationCentre : Component
         {
             push.TokenReceived -= OnTokenReceived;
             push.MessageReceived -= OnMessageReceived;
+            push.PushUnavailable -= OnPushUnavailable;
             push = null;
         }
     }

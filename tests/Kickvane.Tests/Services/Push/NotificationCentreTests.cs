@@ -61,6 +61,33 @@ public class NotificationCentreTests
     }
 
     [Fact]
+    public void A_server_without_live_push_is_told_on_the_first_home_load_and_on_each_one_after()
+    {
+        using var server = new ScriptedHttpServer(_ => ScriptedReply.Json(404, "{\"errors\":[\"route.notfound\"]}"));
+        LivePushMessaging? push = null;
+        using var host = HeadlessApp.Start(e =>
+        {
+            push = new LivePushMessaging(e);
+            e.Services.Set<IPushMessaging>(push);
+            e.RegisterScene(Screen, scene => scene.Add(new Canvas { Tag = Alert.RootCanvasTag, Components = { new NotificationCentre() } }));
+            e.RegisterScene(Elsewhere, scene => scene.Add(new Canvas { Tag = Alert.RootCanvasTag }));
+        });
+        using var layer = push!;
+        URLBuilder.hostname = server.BaseUrl;
+        new User { id = 5, first_name = "Pat", token = "t" }.Save();
+
+        for (var load = 1; load <= 2; load++)
+        {
+            host.Load(Screen);
+            host.StepUntil(() => host.Popups().Count > 0, int.MaxValue, $"the alert of load {load}", ClientHarness.Budget);
+            host.Step(10);
+            var popup = Assert.Single(host.Popups());
+            Assert.Equal((NotificationCentre.RegistrationFailedTitle, NotificationCentre.RegistrationFailedMessage), (popup.titleText.Value, popup.bodyText.Value));
+            host.Load(Elsewhere);
+        }
+    }
+
+    [Fact]
     public async Task A_token_the_server_takes_is_kept_on_the_stored_player_without_undoing_newer_changes()
     {
         await using var server = new ReferenceServer();
