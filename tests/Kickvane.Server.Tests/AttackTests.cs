@@ -180,6 +180,16 @@ public abstract partial class AttackTests(ServerFixture fixture)
         }
     }
 
+    // 4: the failed sign-in count is booked for every try, and a right password clears it, at the same time
+    [SkippableFact]
+    public async Task Right_and_wrong_passwords_sent_at_once_for_one_account_each_get_their_own_answer()
+    {
+        var player = await server.RegisteredAsync();
+        var replies = await Task.WhenAll(Enumerable.Range(0, 16).Select(i =>
+            server.Anonymous().PostAsync("users/login", new { email = player.Email, password = i % 2 == 0 ? player.Password : $"wrong {i}" })));
+        Assert.Equal(Enumerable.Range(0, 16).Select(i => i % 2 == 0 ? 200 : 400), replies.Select(r => r.Status));
+    }
+
     // 7
     [SkippableFact]
     public async Task Another_local_user_can_read_neither_the_database_nor_the_mails_nor_the_pictures()

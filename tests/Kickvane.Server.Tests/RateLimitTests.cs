@@ -261,6 +261,27 @@ public abstract class RateLimitTests(LimitedFixture fixture)
         Assert.Equal(2 * LimitedFixture.FirstDelay.TotalSeconds, double.Parse(longer!, System.Globalization.CultureInfo.InvariantCulture), 1);
     }
 
+    // 4, through the other door that checks a password
+    [SkippableFact]
+    public async Task A_stolen_token_guessing_the_old_password_is_slowed_down_as_sign_in_is()
+    {
+        var owner = await RegisteredAsync();
+        using var thief = NewClient(server.Server.BaseUrl);
+        object Change(string old) => new { old_password = old, password = "the thief's choice", confirm_password = "the thief's choice" };
+        for (var i = 0; i <= LimitedFixture.FreeFailures; i++)
+        {
+            Assert.Equal(404, (await thief.SendAsync(HttpMethod.Put, "users/updatePassword", Change($"guess {i}"), owner.Token)).Status);
+        }
+        // Even the right one waits now, and the password stays the owner's.
+        var (status, reply, retryAfter) = await thief.SendAsync(HttpMethod.Put, "users/updatePassword", Change(owner.Password), owner.Token);
+        Assert.Equal((429, "updatepassword.toomanyfailures"), (status, reply.Errors().Single()));
+        Assert.Equal(LimitedFixture.FirstDelay.TotalSeconds, double.Parse(retryAfter!, System.Globalization.CultureInfo.InvariantCulture), 1);
+
+        using var ownersPhone = NewClient(server.Server.BaseUrl);
+        Assert.Equal(200, (await ownersPhone.LoginAsync(owner.Email, owner.Password)).Status);
+        Assert.Equal(200, (await ownersPhone.SendAsync(HttpMethod.Put, "users/updatePassword", new { old_password = owner.Password, password = "the owner's new one", confirm_password = "the owner's new one" }, owner.Token)).Status);
+    }
+
     // 4
     [SkippableFact]
     public async Task Naming_another_address_in_x_forwarded_for_gains_a_caller_nothing_unless_he_is_a_trusted_proxy()

@@ -38,13 +38,15 @@ public sealed class SignInThrottle(IConnectionFactory db, TimeProvider clock, Se
         using var turn = await db.EnterWriteAsync();
         await using var c = await db.OpenAsync();
         await using var tx = db.Dialect.BeginWrite(c);
-        await c.ExecuteAsync("""
+        // One statement that inserts the row or locks the one there and returns it: a right password sent at the
+        // same moment deletes the row outside this transaction, and a separate insert and select could see the
+        // row there and then gone.
+        var row = await c.QuerySingleAsync<FailureRow>("""
             INSERT INTO sign_in_failures (email_key, address, failures, blocked_until, last_failure_at)
-            VALUES (@emailKey, @address, 0, 0, @now) ON CONFLICT DO NOTHING
+            VALUES (@emailKey, @address, 0, 0, @now)
+            ON CONFLICT (email_key, address) DO UPDATE SET failures = sign_in_failures.failures
+            RETURNING failures, blocked_until, last_failure_at
             """, new { emailKey, address, now }, tx);
-        var row = await c.QuerySingleAsync<FailureRow>(
-            "SELECT failures, blocked_until, last_failure_at FROM sign_in_failures WHERE email_key = @emailKey AND address = @address" + db.Dialect.ForUpdate,
-            new { emailKey, address }, tx);
         if (row.blocked_until > now)
         {
             await tx.CommitAsync();

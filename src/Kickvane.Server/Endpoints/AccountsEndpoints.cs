@@ -131,7 +131,7 @@ internal static class AccountsEndpoints
         return Http.Ok();
     }
 
-    private static async Task<IResult> UpdatePassword(Body<UpdatePasswordPayload> body, HttpContext context, UserStore users, PasswordHasher hasher)
+    private static async Task<IResult> UpdatePassword(Body<UpdatePasswordPayload> body, HttpContext context, UserStore users, PasswordHasher hasher, SignInThrottle throttle)
     {
         var me = Caller.Id(context);
         var change = body.Value;
@@ -140,10 +140,20 @@ internal static class AccountsEndpoints
         {
             return Http.Bad("updatepassword.nopassword");
         }
+        // The old password is guessed here as at sign-in (with a stolen token), so wrong ones count the same way;
+        // a guest with a password and no address is counted by his id.
+        var throttleKey = user.email_key ?? "id:" + me.ToString(CultureInfo.InvariantCulture);
+        var address = RateLimits.AddressOf(context);
+        if (await throttle.BeginAsync(throttleKey, address) is { } wait)
+        {
+            context.Response.Headers.RetryAfter = RateLimits.RetryAfterSeconds(wait);
+            return Http.Fail(429, "updatepassword.toomanyfailures");
+        }
         if (!await hasher.VerifyAsync(change.old_password ?? "", user.password_hash, context.RequestAborted))
         {
             return Http.Fail(404, "updatepassword.oldpasswordincorrect");
         }
+        await throttle.SucceededAsync(throttleKey, address);
         if (NewPasswordRefusal(change) is { } refusal)
         {
             return refusal;
