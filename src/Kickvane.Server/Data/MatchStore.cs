@@ -127,22 +127,10 @@ public sealed class MatchStore(IConnectionFactory db, TimeProvider clock)
                 return ReadMatch(r);
             },
             args);
-        if (matches.Count > 0)
-        {
-            var byId = matches.ToDictionary(m => m.Id);
-            var events = await Sql.ListAsync(c, null,
-                $"{RankedMatches} SELECT {StateColumnsOf("s")} FROM match_states s JOIN ranked r ON r.id = s.match_id WHERE r.n <= @limit ORDER BY s.match_id, s.ordering",
-                r => (MatchId: r.GetInt32(1), Event: ReadEvent(r)),
-                args);
-            foreach (var (matchId, e) in events)
-            {
-                byId[matchId].Events.Add(e);
-            }
-        }
+        // Their events by the ids just read, through the (match_id, ordering) key, rather than by ranking again.
+        await WithEventsAsync(c, matches);
         return (matches, counts);
     }
-
-    private static string StateColumnsOf(string table) => string.Join(", ", StateColumns.Split(", ").Select(column => $"{table}.{column}"));
 
     private async Task WithEventsAsync(DbConnection c, List<GameMatch> matches)
     {
