@@ -140,6 +140,11 @@ public static class DesktopApp
                 Raylib.BeginDrawing();
                 renderer.Draw();
                 frames++;
+                if (engine.PendingSceneLoad is null)
+                {
+                    // The first screen is drawn and takes input from this frame on.
+                    startup.Interactive();
+                }
                 if (launch.ScreenshotPath is { } screenshot && frames >= launch.ScreenshotFrames)
                 {
                     exitCode = Capture(screenshot) ? 0 : 1;

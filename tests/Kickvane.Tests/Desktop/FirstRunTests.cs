@@ -14,7 +14,8 @@ public sealed class FirstRunTests
         using var folder = new TempFolder();
         var data = folder.File("fresh data");
         var start = new ProcessStartInfo("xvfb-run", ["-a", "-s", "-screen 0 800x1000x24", "dotnet",
-            Path.Combine(AppContext.BaseDirectory, "Kickvane.Desktop.dll"), "--screenshot", folder.File("first.png"), "--frames", "2"])
+            Path.Combine(AppContext.BaseDirectory, "Kickvane.Desktop.dll"), "--screenshot", folder.File("first.png"), "--frames", "2",
+            "--startup-report", folder.File("startup.json")])
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
@@ -34,5 +35,12 @@ public sealed class FirstRunTests
         Assert.EndsWith(data, server, StringComparison.Ordinal);
         Assert.DoesNotContain("ALSA", await errors, StringComparison.Ordinal);
         Assert.True(File.Exists(Path.Combine(data, LocalGameServer.DatabaseFileName)));
+
+        // The start-up benchmark reads these: when the window appeared and when the entry screen took input.
+        using var report = System.Text.Json.JsonDocument.Parse(File.ReadAllText(folder.File("startup.json")));
+        var window = report.RootElement.GetProperty("window_ms").GetDouble();
+        var interactive = report.RootElement.GetProperty("interactive_ms").GetDouble();
+        Assert.InRange(interactive, window, window + 30_000);
+        Assert.True(report.RootElement.GetProperty("peak_rss_mb").GetDouble() > 0);
     }
 }
