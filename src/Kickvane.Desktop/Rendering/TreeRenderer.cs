@@ -109,15 +109,34 @@ internal sealed class TreeRenderer : IDisposable
     /// <summary>The active main camera, the last one in the tree when there are several, or none.</summary>
     internal EngineCamera? FindCamera()
     {
+        // Cameras live in the world, not among the controls: a screen's UI trees (thousands of rows on a long
+        // list) are not walked for one.
         EngineCamera? found = null;
-        foreach (var o in engine.AllObjects())
+        foreach (var root in engine.ActiveScene.Roots)
         {
-            if (o is EngineCamera { IsMain: true } c && c.ActiveInHierarchy)
-            {
-                found = c;
-            }
+            FindCamera(root, ref found);
+        }
+        foreach (var root in engine.PersistentScene.Roots)
+        {
+            FindCamera(root, ref found);
         }
         return found;
+    }
+
+    private static void FindCamera(GameObject o, ref EngineCamera? found)
+    {
+        if (!o.Active || o is UiElement)
+        {
+            return;
+        }
+        if (o is EngineCamera { IsMain: true } c && c.ActiveInHierarchy)
+        {
+            found = c;
+        }
+        foreach (var child in o.Children)
+        {
+            FindCamera(child, ref found);
+        }
     }
 
     private void DrawWorld(EngineCamera camera, Rectangle target)

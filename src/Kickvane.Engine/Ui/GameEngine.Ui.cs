@@ -91,12 +91,12 @@ public sealed partial class GameEngine
         }
     }
 
-    private static UiElement? HitScene(Scene scene, Vector2 at)
+    private UiElement? HitScene(Scene scene, Vector2 at)
     {
         var roots = scene.Roots;
         for (var i = roots.Count - 1; i >= 0; i--)
         {
-            var hit = HitObject(roots[i], at);
+            var hit = HitObject(roots[i], at, CanvasRect);
             if (hit is not null)
             {
                 return hit;
@@ -105,7 +105,12 @@ public sealed partial class GameEngine
         return null;
     }
 
-    private static UiElement? HitObject(GameObject o, Vector2 at)
+    /// <remarks>
+    /// <paramref name="clip"/> is what the clipping parents leave visible. A list's items outside it are passed
+    /// over with all they hold, as the renderer passes over them: what is not drawn is not hit, and a long list
+    /// costs a test of each item's rectangle rather than a walk through every row.
+    /// </remarks>
+    private static UiElement? HitObject(GameObject o, Vector2 at, UiRect clip)
     {
         if (!o.Active || o.IsDestroyed)
         {
@@ -116,13 +121,23 @@ public sealed partial class GameEngine
             return null;
         }
         var e = o as UiElement;
-        if (e is { ClipChildren: true } && !e.Bounds.Contains(at))
+        if (e is { ClipChildren: true })
         {
-            return null;
+            if (!e.Bounds.Contains(at))
+            {
+                return null;
+            }
+            clip = clip.Intersect(e.Bounds);
         }
+        var list = o as VerticalList;
         for (var i = o.Children.Count - 1; i >= 0; i--)
         {
-            var hit = HitObject(o.Children[i], at);
+            var child = o.Children[i];
+            if (list is not null && child is UiElement item && !VerticalList.ItemInView(item, clip))
+            {
+                continue;
+            }
+            var hit = HitObject(child, at, clip);
             if (hit is not null)
             {
                 return hit;
