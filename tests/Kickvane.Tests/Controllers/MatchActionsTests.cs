@@ -226,10 +226,22 @@ public class MatchActionsTests : IClassFixture<ReferenceServer>
         app.SignIn(new UserBuilder(1).Build());
         app.Open(SceneNames.Matches);
         var controller = app.Single<MatchesController>();
+        // The list's own load cannot reach the server either: whatever it shows is closed before the action starts.
+        app.WaitUntilIdle("the list's load to fail");
+        app.Host.SettlePopups();
+        while (app.Host.Popups().Count > 0)
+        {
+            var open = app.Host.Popups().Count;
+            app.Host.TapPopupButton("OK");
+            app.Until(() => app.Host.Popups().Count < open, "the list's alert to close");
+        }
 
         Run(app, controller, action, new MatchBuilder().Build());
-        var alert = app.WaitForPopup();
-        Assert.Equal(title.Contains('.') ? Text(title) : title, alert.titleText.Value);
+        // A refresh after the failed action may fail in turn and put its alert on top: find the action's own.
+        var expected = title.Contains('.') ? Text(title) : title;
+        app.Until(() => app.Host.Popups().Any(p => p.titleText.Value == expected), $"the \"{expected}\" alert");
+        app.Host.SettlePopups();
+        var alert = app.Host.Popups().Last(p => p.titleText.Value == expected);
         Assert.NotEqual("", alert.bodyText.Value);
         app.WaitUntilIdle();
         Assert.True(controller.canvasGroup!.Interactable);
