@@ -215,20 +215,7 @@ public class DesktopWindowTests : IDisposable
         return p.WaitForExit(TimeSpan.FromSeconds(10)) && p.ExitCode == 0;
     }
 
-    private static string Tool(string tool, string display, params string[] args)
-    {
-        var psi = new ProcessStartInfo(tool) { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in args)
-        {
-            psi.ArgumentList.Add(a);
-        }
-        psi.Environment["DISPLAY"] = display;
-        using var p = Process.Start(psi)!;
-        var output = p.StandardOutput.ReadToEndAsync();
-        var error = p.StandardError.ReadToEndAsync();
-        Assert.True(p.WaitForExit(TimeSpan.FromSeconds(30)) && p.ExitCode == 0, $"{tool} {string.Join(' ', args)} failed: {error.Result}");
-        return output.Result;
-    }
+    private static string Tool(string tool, string display, params string[] args) => DisplayTools.Run(display, tool, true, args)!;
 
     private ImageResult Screenshot(int width, int height, params string[] extra)
     {
@@ -296,8 +283,7 @@ public class DesktopWindowTests : IDisposable
         return n;
     }
 
-    private static bool OnPath(string tool) =>
-        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(d => File.Exists(Path.Combine(d, tool)));
+    private static bool OnPath(string tool) => RequiresXvfbAttribute.OnPath(tool);
 
     /// <summary>
     /// The desktop app built beside this test assembly (by a solution build), or, when only the tests were built,

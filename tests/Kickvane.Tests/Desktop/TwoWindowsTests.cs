@@ -342,25 +342,7 @@ internal sealed class DrivenWindow : IDisposable
         }
     }
 
-    private string? Tool(bool mustWork, params string[] args)
-    {
-        var psi = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in args)
-        {
-            psi.ArgumentList.Add(a);
-        }
-        psi.Environment["DISPLAY"] = display;
-        using var p = Process.Start(psi)!;
-        var output = p.StandardOutput.ReadToEndAsync();
-        var error = p.StandardError.ReadToEndAsync();
-        var ok = p.WaitForExit(TimeSpan.FromSeconds(30)) && p.ExitCode == 0;
-        if (!ok && mustWork)
-        {
-            Assert.Fail($"xdotool {string.Join(' ', args)} failed: {error.Result}");
-        }
-        return ok ? output.Result : null;
-    }
+    private string? Tool(bool mustWork, params string[] args) => DisplayTools.Run(display, "xdotool", mustWork, args);
 
-    private static bool OnPath(string tool) =>
-        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(d => File.Exists(Path.Combine(d, tool)));
+    private static bool OnPath(string tool) => RequiresXvfbAttribute.OnPath(tool);
 }

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text.RegularExpressions;
+using Kickvane.Tests.TestSupport;
 
 namespace Kickvane.Tests.Desktop.EndToEnd;
 
@@ -284,20 +285,7 @@ public sealed class WindowCopy : IDisposable
         ? "nothing"
         : $"{s.Scene}{(s.Loading ? " (loading)" : "")}, buttons [{string.Join(", ", s.Buttons.Select(b => $"{b.Name} \"{b.Label}\""))}], texts [{string.Join(" | ", s.Texts.Take(30).Select(t => $"{t.Name}: {t.Value}"))}]";
 
-    private string Tool(string tool, params string[] args)
-    {
-        var psi = new ProcessStartInfo(tool) { RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in args)
-        {
-            psi.ArgumentList.Add(a);
-        }
-        psi.Environment["DISPLAY"] = displayName;
-        using var p = Process.Start(psi)!;
-        var output = p.StandardOutput.ReadToEndAsync();
-        var error = p.StandardError.ReadToEndAsync();
-        Assert.True(p.WaitForExit(TimeSpan.FromSeconds(30)) && p.ExitCode == 0, $"{tool} {string.Join(' ', args)} failed: {error.Result}");
-        return output.Result;
-    }
+    private string Tool(string tool, params string[] args) => DisplayTools.Run(displayName, tool, true, args)!;
 
     /// <summary>An Xvfb server on a display number nobody holds, a little larger than the window.</summary>
     private static (string, Process) StartDisplay()

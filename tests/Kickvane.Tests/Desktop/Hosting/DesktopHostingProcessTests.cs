@@ -78,6 +78,5 @@ public class DesktopHostingProcessTests : IDisposable
         Assert.True(File.Exists(Path.Combine(DataFolder, LocalGameServer.DatabaseFileName)));
     }
 
-    private static bool OnPath(string tool) =>
-        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Any(d => File.Exists(Path.Combine(d, tool)));
+    private static bool OnPath(string tool) => RequiresXvfbAttribute.OnPath(tool);
 }
