@@ -268,4 +268,46 @@ public class MatchListWidgetsTests
         Assert.Equal(shown, row.user_image.Texture is not null);
         Assert.Equal("BN", row.user_initials.Value);
     }
+
+    [Fact]
+    public void A_picture_lands_on_its_players_row_even_when_it_arrives_after_the_row_was_reused_for_another()
+    {
+        using var gate = new ManualResetEventSlim();
+        using var pictures = new ScriptedHttpServer().Respond(_ =>
+        {
+            gate.Wait(TimeSpan.FromSeconds(20));
+            return ScriptedReply.Bytes(200, FixtureFiles.CrestJpeg, "image/jpeg");
+        });
+        MatchGroup group = null!;
+        using var stage = new WidgetStage(() =>
+        {
+            var root = MatchGroup.Create();
+            group = root.GetComponent<MatchGroup>()!;
+            return root;
+        }, hostname: pictures.BaseUrl);
+        // Forty rows, far more than the stage shows; only the first and the last have an opponent with a picture, the same.
+        var games = Games(40);
+        games[0].user2.profile_image = games[39].user2.profile_image = pictures.BaseUrl + "ben.jpg";
+        group.matches = games;
+        stage.Host.StepUntil(() => pictures.Requests.Count == 1, what: "the first row's picture to be asked for");
+        Picture Shown(int matchId) => group.Rows.Single(r => r.match!.id == matchId).user_image;
+        var firstRowsPicture = Shown(100);
+
+        // The first row scrolls away, and its objects are filled for rows further down, before the picture comes.
+        stage.Host.Key(Kickvane.Engine.InputKey.End);
+        Assert.DoesNotContain(group.Rows, r => r.match!.id == 100);
+        gate.Set();
+        stage.Host.StepUntil(() => Shown(139).Active, what: "the picture to arrive on the last row");
+        Assert.All(group.Rows.Where(r => r.match!.id != 139), r => Assert.False(r.user_image.Active, $"row of match {r.match!.id} shows a picture"));
+
+        stage.Host.Key(Kickvane.Engine.InputKey.Home);
+        Assert.True(Shown(100).Active);
+        Assert.NotNull(Shown(100).Texture);
+        Assert.Single(pictures.Requests);
+
+        // Down again: the row object that showed it at the top now shows a player without a picture, and shows none.
+        stage.Host.Key(Kickvane.Engine.InputKey.End);
+        Assert.All(group.Rows.Where(r => r.match!.id != 139), r => Assert.False(r.user_image.Active, $"row of match {r.match!.id} shows a picture"));
+        Assert.Contains(group.Rows, r => ReferenceEquals(r.user_image, firstRowsPicture));
+    }
 }
