@@ -15,9 +15,9 @@ public static class LoginFacebookScene
     {
         var controller = new LoginFacebookController();
         var facebook = Form.MainButton("FacebookButton", Localized.GetString("signin.facebook.button"), controller.LoginWithFacebookPressed);
-        KeyCap.Show(facebook, "Enter");
+        WithKeyTop(facebook, KeyCap.Show(facebook, "Enter"));
         var skip = Form.SecondButton("SkipButton", Localized.GetString("signin.facebook.skip"), controller.SkipPressed);
-        KeyCap.Add(skip, SkipKeyLabel, [SkipKey]);
+        WithKeyTop(skip, KeyCap.Add(skip, SkipKeyLabel, [SkipKey]));
         var group = new ControlGroup
         {
             Name = "LoginGroup",
@@ -34,5 +34,14 @@ public static class LoginFacebookScene
         };
         controller.loginGroup = group;
         scene.Add(new Canvas { Name = "Canvas", Tag = Alert.RootCanvasTag, Children = { group }, Components = { controller } });
+    }
+
+    /// <summary>Centres the button's label in the room the key top leaves, so a long label does not run up against it.</summary>
+    private static void WithKeyTop(Button button, Image keyTop)
+    {
+        if (button.Label is { } label)
+        {
+            label.Anchor = Anchor.Inset(keyTop.Anchor.OffsetMax.X + 8, 0, 12, 0);
+        }
     }
 }

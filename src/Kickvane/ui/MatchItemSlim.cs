@@ -82,6 +82,11 @@ public sealed class MatchItemSlim : Component
         ProfilePicture.Load(opponent, user_image, this, pictures);
         scoreboard.Value = m.scoreText();
         user_winning.Value = m.WinningUser is { } leader ? "To " + leader.first_name : "";
+        if (user_winning.Active)
+        {
+            // Over the leader's line while there is one; level scores (a draw, a challenge not yet played) have none.
+            NameY = user_winning.Value.Length > 0 ? -NameRaise : 0;
+        }
     }
 
     private static Anchor NameAnchor(float y) =>

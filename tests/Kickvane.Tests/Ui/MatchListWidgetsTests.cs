@@ -166,10 +166,10 @@ public class MatchListWidgetsTests
     }
 
     [Theory]
-    [InlineData(MatchBuilder.User2Id, 2, 1, "2 - 1", "To Ada")]
-    [InlineData(MatchBuilder.User1Id, 0, 3, "0 - 3", "To Ben")]
-    [InlineData(MatchBuilder.User1Id, 1, 1, "1 - 1", "")]
-    public void A_completed_row_shows_the_score_in_user_order_and_the_leader(int signedIn, int goals1, int goals2, string score, string leader)
+    [InlineData(MatchBuilder.User2Id, 2, 1, "2 - 1", "To Ada", -MatchItemSlim.NameRaise)]
+    [InlineData(MatchBuilder.User1Id, 0, 3, "0 - 3", "To Ben", -MatchItemSlim.NameRaise)]
+    [InlineData(MatchBuilder.User1Id, 1, 1, "1 - 1", "", 0)]
+    public void A_completed_row_shows_the_score_in_user_order_and_the_leader_under_the_name(int signedIn, int goals1, int goals2, string score, string leader, float nameY)
     {
         MatchGroup group = null!;
         using var stage = new WidgetStage(() =>
@@ -183,6 +183,7 @@ public class MatchListWidgetsTests
         var row = group.Rows.Single();
         Assert.Equal(score, row.scoreboard.Value);
         Assert.Equal(leader, row.user_winning.Value);
+        Assert.Equal(nameY, row.NameY);
         Assert.Equal(signedIn == MatchBuilder.User1Id ? "Ben Number2" : "Ada Number1", row.user_name.Value);
         Assert.False(row.button1.Active);
         Assert.False(row.button2.Active);
