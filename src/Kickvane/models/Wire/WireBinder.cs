@@ -78,9 +78,17 @@ public ref struct WireBinder
         {
             WriteInt(key, field);
         }
-        else
+        else if (Take(key))
         {
-            ReadInt(key, ref field);
+            if (reader.TokenType != JsonTokenType.Null)
+            {
+                ExpectNumber(key);
+                field = reader.TryGetInt32(out var value)
+                    ? value
+                    : throw new WireFormatException($"Key {KeyText(key)} holds {NumberText()}, which is not a 32-bit integer.");
+            }
+
+            Next();
         }
     }
 
@@ -90,24 +98,23 @@ public ref struct WireBinder
         {
             WriteLong(key, field);
         }
-        else
+        else if (Take(key))
         {
-            ReadLong(key, ref field);
+            if (reader.TokenType != JsonTokenType.Null)
+            {
+                ExpectNumber(key);
+                field = LongValue(key);
+            }
+
+            Next();
         }
     }
 
     public void Kit(ReadOnlySpan<byte> key, ref KitColour field)
     {
-        if (mode == Mode.Write)
-        {
-            WriteInt(key, (int)field);
-        }
-        else
-        {
-            var value = (int)field;
-            ReadInt(key, ref value);
-            field = (KitColour)value;
-        }
+        var value = (int)field;
+        Int(key, ref value);
+        field = (KitColour)value;
     }
 
     public void Bool(ReadOnlySpan<byte> key, ref bool field)
@@ -116,9 +123,16 @@ public ref struct WireBinder
         {
             WriteBool(key, field);
         }
-        else
+        else if (Take(key))
         {
-            ReadBool(key, ref field);
+            field = reader.TokenType switch
+            {
+                JsonTokenType.Null => field,
+                JsonTokenType.True => true,
+                JsonTokenType.False => false,
+                _ => throw WrongKind(key, "true or false"),
+            };
+            Next();
         }
     }
 
@@ -128,9 +142,14 @@ public ref struct WireBinder
         {
             WriteString(key, field);
         }
-        else
+        else if (Take(key))
         {
-            ReadString(key, ref field);
+            if (reader.TokenType != JsonTokenType.Null)
+            {
+                field = reader.TokenType == JsonTokenType.String ? reader.GetString()! : throw WrongKind(key, "a string");
+            }
+
+            Next();
         }
     }
 
@@ -269,64 +288,6 @@ public ref struct WireBinder
         record.Bind(ref this);
         WriteRaw("}"u8);
         afterValue = true;
-    }
-
-    private void ReadInt(ReadOnlySpan<byte> key, ref int field)
-    {
-        if (Take(key))
-        {
-            if (reader.TokenType != JsonTokenType.Null)
-            {
-                ExpectNumber(key);
-                field = reader.TryGetInt32(out var value)
-                    ? value
-                    : throw new WireFormatException($"Key {KeyText(key)} holds {NumberText()}, which is not a 32-bit integer.");
-            }
-
-            Next();
-        }
-    }
-
-    private void ReadLong(ReadOnlySpan<byte> key, ref long field)
-    {
-        if (Take(key))
-        {
-            if (reader.TokenType != JsonTokenType.Null)
-            {
-                ExpectNumber(key);
-                field = LongValue(key);
-            }
-
-            Next();
-        }
-    }
-
-    private void ReadBool(ReadOnlySpan<byte> key, ref bool field)
-    {
-        if (Take(key))
-        {
-            field = reader.TokenType switch
-            {
-                JsonTokenType.Null => field,
-                JsonTokenType.True => true,
-                JsonTokenType.False => false,
-                _ => throw WrongKind(key, "true or false"),
-            };
-            Next();
-        }
-    }
-
-    private void ReadString(ReadOnlySpan<byte> key, ref string field)
-    {
-        if (Take(key))
-        {
-            if (reader.TokenType != JsonTokenType.Null)
-            {
-                field = reader.TokenType == JsonTokenType.String ? reader.GetString()! : throw WrongKind(key, "a string");
-            }
-
-            Next();
-        }
     }
 
     /// <summary>Reads the whole text as <paramref name="record"/>; the text must be one JSON object and nothing after it.</summary>
