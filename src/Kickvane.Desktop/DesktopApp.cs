@@ -301,6 +301,7 @@ internal sealed class WindowInput
         (KeyboardKey.Escape, InputKey.Escape, false),
         (KeyboardKey.A, InputKey.A, false),
         (KeyboardKey.C, InputKey.C, false),
+        (KeyboardKey.E, InputKey.E, false),
         (KeyboardKey.F, InputKey.F, false),
         (KeyboardKey.P, InputKey.P, false),
         (KeyboardKey.V, InputKey.V, true),

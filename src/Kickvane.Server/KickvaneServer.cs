@@ -234,9 +234,15 @@ public static class KickvaneServer
         var baseUrl = bound.Replace("0.0.0.0", "127.0.0.1").Replace("[::]", "127.0.0.1").TrimEnd('/') + "/";
         var publicUrl = string.IsNullOrWhiteSpace(options.PublicUrl) ? baseUrl : options.PublicUrl.TrimEnd('/') + "/";
         app.Services.GetRequiredService<ServerAddress>().PublicUrl = publicUrl;
+        var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Kickvane.Server");
+        if (db is SqliteConnectionFactory && SqliteConnectionFactory.KeepsMemoryStatistics)
+        {
+            log.LogWarning("SQLite was opened in this process before the game server set it up, so it still counts every allocation " +
+                "under one lock; a busy server loses much of its speed to that. Start the server before anything else uses SQLite");
+        }
         if (plainBeyondLoopback.Count > 0)
         {
-            app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Kickvane.Server").LogWarning(
+            log.LogWarning(
                 "listening on {Urls} over plain HTTP beyond this machine: passwords and access tokens cross the network unencrypted; " +
                 "use an https address with a certificate, or a TLS proxy in front", string.Join(", ", plainBeyondLoopback));
         }

@@ -7,8 +7,11 @@ using Image = Kickvane.Engine.Image;
 
 namespace Kickvane.Benchmarks.Frame;
 
-/// <summary>One frame's picture as plain lists: the camera, every 3D shape in world space, every fill and line of text.</summary>
-internal sealed record CapturedFrame(Camera3D Camera, Color Background, List<Shape3D> Shapes, List<UiOp> Ui);
+/// <summary>
+/// One frame's picture as plain lists: the camera (none on a screen without a world, which the renderer fills
+/// flat instead), every 3D shape in world space, every fill and line of text.
+/// </summary>
+internal sealed record CapturedFrame(Camera3D? Camera, Color Background, List<Shape3D> Shapes, List<UiOp> Ui);
 
 /// <summary>A fill (rectangle, rounded rectangle or circle) or one line of text, in window pixels, with the clip it is drawn in.</summary>
 internal readonly record struct UiOp(Rectangle Rect, ImageShape Shape, float Roundness, Color Colour, string? Line = null, bool Bold = false, float PixelSize = 0, Rectangle Clip = default);
@@ -46,9 +49,7 @@ internal sealed class FrameCapture(GameEngine engine, TreeRenderer renderer)
         {
             Walk(root, 1f, ui);
         }
-        var cam = camera is null
-            ? new Camera3D { Position = Vector3.One, Target = Vector3.Zero, Up = Vector3.UnitY, FovY = 45 }
-            : TreeRenderer.View(camera);
+        Camera3D? cam = camera is null ? null : TreeRenderer.View(camera);
         return new CapturedFrame(cam, (camera?.Background ?? Colour.Black).ToRay(), shapes, ui);
     }
 
@@ -185,23 +186,31 @@ internal sealed class BareLoop(FontSet fonts, ShapeMeshes meshes, float scale, V
         var target = new Rectangle(origin.X, origin.Y, canvas.X * scale, canvas.Y * scale);
         var w = Math.Max(1, (int)target.Width);
         var h = Math.Max(1, (int)target.Height);
-        if (!hasWorld)
-        {
-            world = Raylib.LoadRenderTexture(w, h);
-            Raylib.SetTextureFilter(world.Texture, TextureFilter.Bilinear);
-            hasWorld = true;
-        }
         Raylib.ClearBackground(TreeRenderer.Letterbox);
-        Raylib.BeginTextureMode(world);
-        Raylib.ClearBackground(frame.Background);
-        Raylib.BeginMode3D(frame.Camera);
-        foreach (var shape in frame.Shapes)
+        if (frame.Camera is { } camera)
         {
-            meshes.Draw(shape);
+            if (!hasWorld)
+            {
+                world = Raylib.LoadRenderTexture(w, h);
+                Raylib.SetTextureFilter(world.Texture, TextureFilter.Bilinear);
+                hasWorld = true;
+            }
+            Raylib.BeginTextureMode(world);
+            Raylib.ClearBackground(frame.Background);
+            Raylib.BeginMode3D(camera);
+            foreach (var shape in frame.Shapes)
+            {
+                meshes.Draw(shape);
+            }
+            Raylib.EndMode3D();
+            Raylib.EndTextureMode();
+            Raylib.DrawTexturePro(world.Texture, new Rectangle(0, 0, w, -h), target, Vector2.Zero, 0, Color.White);
         }
-        Raylib.EndMode3D();
-        Raylib.EndTextureMode();
-        Raylib.DrawTexturePro(world.Texture, new Rectangle(0, 0, w, -h), target, Vector2.Zero, 0, Color.White);
+        else
+        {
+            // No world on this screen: the renderer fills the canvas flat, and so does the floor.
+            Raylib.DrawRectangleRec(target, TreeRenderer.NoWorldFill);
+        }
 
         var scissor = new Rectangle(target.X, target.Y, w, h);
         Raylib.BeginScissorMode((int)target.X, (int)target.Y, w, h);

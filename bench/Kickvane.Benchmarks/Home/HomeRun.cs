@@ -78,8 +78,14 @@ public static class HomeRun
         var times = new List<double>(Rebuilds);
         var parts = new List<(double read, double show, double layout)>(Rebuilds);
         var clock = new Stopwatch();
+        int full = 0, young = 0;
+        long allocated = 0;
         for (var i = 0; i < WarmUp + Rebuilds; i++)
         {
+            if (i == WarmUp)
+            {
+                (full, young, allocated) = (GC.CollectionCount(2), GC.CollectionCount(0), GC.GetAllocatedBytesForCurrentThread());
+            }
             clock.Restart();
             var reply = WireJson.Read<HomeResponse>(text);
             var read = clock.Elapsed.TotalMilliseconds;
@@ -95,11 +101,13 @@ public static class HomeRun
             // What the rebuild left behind goes at the end of the frame, as in the app; that is not timed.
             engine.Tick(FrameTime);
         }
+        var listed = home.matchesPanel.Groups.Sum(g => g.matches.Count);
         var rows = home.matchesPanel.Groups.Sum(g => g.Rows.Count());
-        Console.WriteLine($"  reply read, panels rebuilt ({home.matchesPanel.Groups.Count} groups, {rows} rows), frame laid out:");
+        Console.WriteLine($"  reply read, panels rebuilt ({home.matchesPanel.Groups.Count} groups listing {listed} matches, {rows} rows made for the view), frame laid out:");
         var (median, p99) = Report("rebuild", times);
         static double Median(IEnumerable<double> xs) => xs.Order().ElementAt(Rebuilds / 2);
-        Console.WriteLine($"  of which, at the median: reply read {Median(parts.Select(p => p.read)):0.00} ms, panels rebuilt {Median(parts.Select(p => p.show)):0.00} ms, laid out {Median(parts.Select(p => p.layout)):0.00} ms; {GC.CollectionCount(2)} full collections in the run");
+        Console.WriteLine($"  of which, at the median: reply read {Median(parts.Select(p => p.read)):0.00} ms, panels rebuilt {Median(parts.Select(p => p.show)):0.00} ms, laid out {Median(parts.Select(p => p.layout)):0.00} ms");
+        Console.WriteLine($"  {(GC.GetAllocatedBytesForCurrentThread() - allocated) / Rebuilds / 1024.0 / 1024.0:0.0} MiB allocated a rebuild (with its frame); {GC.CollectionCount(0) - young} collections, {GC.CollectionCount(2) - full} of them full, in the {Rebuilds} timed rebuilds");
         var met = median < RebuildTargetMs && p99 < RebuildTargetMs;
         Console.WriteLine(met ? $"  target met: median and p99 under {RebuildTargetMs} ms" : $"  TARGET MISSED: median and p99 must be under {RebuildTargetMs} ms");
         return met;

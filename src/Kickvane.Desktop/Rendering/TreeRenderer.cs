@@ -16,6 +16,9 @@ internal sealed class TreeRenderer : IDisposable
     /// <summary>The bars either side of the canvas when the window's proportions differ from it.</summary>
     internal static readonly Color Letterbox = new(8, 10, 14, 255);
 
+    /// <summary>The canvas behind the controls of a screen with no world to draw.</summary>
+    internal static readonly Color NoWorldFill = new(15, 61, 46, 255);
+
     /// <summary>How opaque a button is drawn, relative to its group, while it cannot be tapped.</summary>
     internal const float DisabledButtonOpacity = 0.55f;
 
@@ -76,7 +79,7 @@ internal sealed class TreeRenderer : IDisposable
         }
         else
         {
-            Raylib.DrawRectangleRec(rect, new Color(15, 61, 46, 255));
+            Raylib.DrawRectangleRec(rect, NoWorldFill);
         }
 
         hoveredButton = Under<Button>(engine.HoveredElement);

@@ -23,6 +23,7 @@ public enum InputKey
     PageDown,
     A,
     C,
+    E,
     F,
     P,
     V,

@@ -20,6 +20,9 @@ public sealed class FriendItem : Component
     public Button PlayButton = null!;
     public Button RemoveButton = null!;
 
+    /// <summary>Where the list keeps its rows' pictures; none asks for the picture for this row alone.</summary>
+    public PictureShelf? pictures;
+
     private User? _user;
 
     /// <summary>The player shown; writing it fills the row and asks for his picture.</summary>
@@ -35,7 +38,7 @@ public sealed class FriendItem : Component
             }
             nameText.Value = ShownName(value);
             ProfilePicture.Fill(value, profileDisc, profileInitials);
-            ProfilePicture.Load(value, profileImage, this);
+            ProfilePicture.Load(value, profileImage, this, pictures);
         }
     }
 

@@ -2,10 +2,13 @@ using com.vastmere.kickvane.models;
 using Kickvane.Engine;
 using Colour = Kickvane.Engine.Colour;
 
-/// <summary>The home screen's friends: a row per friend with a play button, or a note when he has none.</summary>
+/// <summary>
+/// The home screen's friends: a row per friend with a play button, or a note when he has none. Rows are made
+/// only for the friends in view and filled again for others as the screen scrolls.
+/// </summary>
 public sealed class FriendsPanel : Component
 {
-    private readonly PeopleList rows = new();
+    private SeparatedRows<User>? rows;
     private User[] _friends = [];
 
     public Func<GameObject> rowTemplate = FriendItem.Create;
@@ -14,6 +17,9 @@ public sealed class FriendsPanel : Component
     public VerticalList friendsList = null!;
     public GameObject noFriendsPanel = null!;
     public GameObject someFriendsPanel = null!;
+
+    /// <summary>Where the rows' pictures are kept as they arrive.</summary>
+    public PictureShelf pictures = new();
 
     /// <summary>The friends shown; writing them rebuilds the list.</summary>
     public User[] friends
@@ -26,23 +32,43 @@ public sealed class FriendsPanel : Component
         }
     }
 
-    /// <summary>Every row and separator of the last rebuild, in creation order.</summary>
-    public IReadOnlyList<GameObject> createdObjects => rows.Made;
+    /// <summary>Every row and separator made now (those in view and near it), in order.</summary>
+    public IReadOnlyList<GameObject> createdObjects => friendsList.ItemsInView;
 
-    public IEnumerable<FriendItem> Rows => rows.Rows;
+    public IEnumerable<FriendItem> Rows => createdObjects.Select(o => o.GetComponentInChildren<FriendItem>()).OfType<FriendItem>();
 
     private void UpdateUserList()
     {
-        rows.Clear();
-        if (_friends.Length == 0)
+        var some = _friends.Length > 0;
+        noFriendsPanel.Active = !some;
+        someFriendsPanel.Active = some;
+        pictures.RetryFailed();
+        if (rows is null)
         {
-            someFriendsPanel.Active = false;
-            noFriendsPanel.Active = true;
+            rows = new SeparatedRows<User>(MakeRow, () => separatorTemplate(), static (row, user) => row.GetComponentInChildren<FriendItem>()!.user = user) { Entries = _friends };
+            friendsList.Items = rows;
             return;
         }
-        noFriendsPanel.Active = false;
-        someFriendsPanel.Active = true;
-        rows.Build(friendsList, _friends, rowTemplate, separatorTemplate, () => callback);
+        rows.Entries = _friends;
+        friendsList.ReloadItems();
+    }
+
+    /// <summary>A row with its remove button hidden and its play button calling the callback with the row's player of the moment.</summary>
+    private GameObject MakeRow()
+    {
+        var row = rowTemplate();
+        var item = row.GetComponentInChildren<FriendItem>()
+            ?? throw new InvalidOperationException("A people panel's row template must make a row with a FriendItem.");
+        item.pictures = pictures;
+        item.PlayButton.OnClick.Add(() =>
+        {
+            if (item.user is { } player)
+            {
+                callback?.Invoke(player);
+            }
+        });
+        item.RemoveButton.Active = false;
+        return row;
     }
 
     /// <summary>The panel as the home screen holds it: a title over either the rows or the note.</summary>

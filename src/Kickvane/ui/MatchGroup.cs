@@ -6,7 +6,8 @@ using MatchType = com.vastmere.kickvane.models.MatchType;
 /// <summary>
 /// One titled list of matches with its count and a control that opens the whole list. Setting
 /// <see cref="matches"/> rebuilds the rows from nothing with the labels, colours, callbacks and
-/// <see cref="showScore"/> set at that moment; the owner writes the title and the count.
+/// <see cref="showScore"/> set at that moment; the owner writes the title and the count. Rows are made only
+/// for the matches in view (the list may be long) and filled again for others as it scrolls.
 /// </summary>
 public sealed class MatchGroup : Component
 {
@@ -14,7 +15,8 @@ public sealed class MatchGroup : Component
     public static readonly Colour ButtonGrey = Theme.Panel;
 
     private List<Match> _matches = [];
-    private readonly List<GameObject> rowsMade = [];
+    private SeparatedRows<Match>? rows;
+    private RowLook look;
 
     public Text title = null!;
     public Text matchCount = null!;
@@ -34,7 +36,10 @@ public sealed class MatchGroup : Component
     public Button allButton = null!;
     public bool showScore = true;
 
-    /// <summary>The rows on show; setting the list rebuilds them.</summary>
+    /// <summary>Where the rows' pictures are kept as they arrive; a panel of groups shares one between them.</summary>
+    public PictureShelf pictures = new();
+
+    /// <summary>The matches listed; setting the list rebuilds the rows.</summary>
     public List<Match> matches
     {
         get => _matches;
@@ -45,51 +50,76 @@ public sealed class MatchGroup : Component
         }
     }
 
-    /// <summary>The rows of the last rebuild, in order.</summary>
-    public IEnumerable<MatchItemSlim> Rows => rowsMade.Select(o => o.GetComponent<MatchItemSlim>()).OfType<MatchItemSlim>();
+    /// <summary>The rows made now (those in view and near it), in order.</summary>
+    public IEnumerable<MatchItemSlim> Rows => matchList.ItemsInView.Select(o => o.GetComponent<MatchItemSlim>()).OfType<MatchItemSlim>();
 
-    /// <summary>Every row and separator the last rebuild made, in creation order.</summary>
-    public IReadOnlyList<GameObject> Made => rowsMade;
+    /// <summary>Every row and separator made now, in order.</summary>
+    public IReadOnlyList<GameObject> Made => matchList.ItemsInView;
+
+    /// <summary>
+    /// Scrolls the list (through the scrolling list it lies in) until the row of <paramref name="match"/> is in
+    /// view, and returns it; none when the group does not list that match.
+    /// </summary>
+    public MatchItemSlim? ScrollTo(Match match)
+    {
+        var entry = _matches.IndexOf(match);
+        return entry < 0 ? null : matchList.ScrollItemIntoView(SeparatedRows<Match>.RowIndex(entry))?.GetComponent<MatchItemSlim>();
+    }
+
+    /// <summary>What every row of one rebuild looks like and does, as the group was set when it began.</summary>
+    private readonly record struct RowLook(
+        string Text1, string Text2, Colour TextColour1, Colour TextColour2, Colour Colour1, Colour Colour2,
+        Action<Match>? Callback1, Action<Match>? Callback2, Action<Match>? Click, bool ShowScore);
 
     private void Rebuild()
     {
-        // Last first: each row leaves the end of the list's children, so nothing behind it has to move up.
-        for (var i = rowsMade.Count - 1; i >= 0; i--)
+        look = new RowLook(button1Text, button2Text, button1TextColor, button2TextColor, button1Color, button2Color,
+            button1Callback, button2Callback, itemClick, showScore);
+        pictures.RetryFailed();
+        if (rows is null)
         {
-            rowsMade[i].Destroy();
+            rows = new SeparatedRows<Match>(MakeRow, () => separatorTemplate(), static (row, match) => row.GetComponent<MatchItemSlim>()!.match = match)
+            {
+                Entries = _matches,
+            };
+            matchList.Items = rows;
+            return;
         }
-        rowsMade.Clear();
-        for (var i = 0; i < _matches.Count; i++)
+        rows.Entries = _matches;
+        matchList.ReloadItems();
+    }
+
+    /// <summary>A row as this rebuild makes them: its buttons, labels and score set, its taps calling the callbacks with its match of the moment.</summary>
+    private GameObject MakeRow()
+    {
+        var row = rowTemplate();
+        var item = row.GetComponent<MatchItemSlim>()
+            ?? throw new InvalidOperationException("A match group's row template must make a row with a MatchItemSlim on its root.");
+        item.pictures = pictures;
+        var l = look;
+        if (l.Click is { } click)
         {
-            if (i > 0)
+            item.Row.OnClick.Add(() =>
             {
-                var separator = separatorTemplate();
-                matchList.Children.Add(separator);
-                rowsMade.Add(separator);
-            }
-            var row = rowTemplate();
-            matchList.Children.Add(row);
-            rowsMade.Add(row);
-            var item = row.GetComponent<MatchItemSlim>()
-                ?? throw new InvalidOperationException("A match group's row template must make a row with a MatchItemSlim on its root.");
-            item.match = _matches[i];
-            if (itemClick is { } click)
-            {
-                item.Row.OnClick.Add(() => click(item.match!));
-            }
-            else
-            {
-                item.Row.RaycastTarget = false;
-            }
-            SetUp(item.button1, button1Callback, button1Color, button1Text, button1TextColor, c => item.button1Callback = c);
-            SetUp(item.button2, button2Callback, button2Color, button2Text, button2TextColor, c => item.button2Callback = c);
-            item.ScoreFrame.Active = showScore;
-            item.user_winning.Active = showScore;
-            if (!showScore)
-            {
-                item.NameY = 0;
-            }
+                if (item.match is { } m)
+                {
+                    click(m);
+                }
+            });
         }
+        else
+        {
+            item.Row.RaycastTarget = false;
+        }
+        SetUp(item.button1, l.Callback1, l.Colour1, l.Text1, l.TextColour1, c => item.button1Callback = c);
+        SetUp(item.button2, l.Callback2, l.Colour2, l.Text2, l.TextColour2, c => item.button2Callback = c);
+        item.ScoreFrame.Active = l.ShowScore;
+        item.user_winning.Active = l.ShowScore;
+        if (!l.ShowScore)
+        {
+            item.NameY = 0;
+        }
+        return row;
     }
 
     private static void SetUp(Button button, Action<Match>? callback, Colour fill, string label, Colour labelColour, Action<Action<Match>> wire)

@@ -25,6 +25,9 @@ public sealed class MatchItemSlim : Component
     public Button button1 = null!;
     public Button button2 = null!;
 
+    /// <summary>Where the group keeps its rows' pictures; none asks for each picture for this row alone.</summary>
+    public PictureShelf? pictures;
+
     private Match? _match;
 
     /// <summary>The row's match; setting it draws the row.</summary>
@@ -76,9 +79,14 @@ public sealed class MatchItemSlim : Component
         // A quick match nobody has joined yet has no opponent to name.
         user_name.Value = opponent.id == 0 ? NoOpponentYet : opponent.first_name + " " + opponent.last_name;
         ProfilePicture.Fill(opponent, user_disc, user_initials);
-        ProfilePicture.Load(opponent, user_image, this);
+        ProfilePicture.Load(opponent, user_image, this, pictures);
         scoreboard.Value = m.scoreText();
         user_winning.Value = m.WinningUser is { } leader ? "To " + leader.first_name : "";
+        if (user_winning.Active)
+        {
+            // Over the leader's line while there is one; level scores (a draw, a challenge not yet played) have none.
+            NameY = user_winning.Value.Length > 0 ? -NameRaise : 0;
+        }
     }
 
     private static Anchor NameAnchor(float y) =>

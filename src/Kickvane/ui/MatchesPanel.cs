@@ -13,6 +13,9 @@ public sealed class MatchesPanel : Component
 
     private readonly List<(MatchType type, GameObject root)> groupsMade = [];
 
+    /// <summary>The rows' pictures, kept from one refresh to the next.</summary>
+    private readonly PictureShelf pictures = new();
+
     public MatchCounts? matchCounts;
     public MatchList? match_lists;
     public Func<VerticalList> groupTemplate = MatchGroup.Create;
@@ -88,6 +91,7 @@ public sealed class MatchesPanel : Component
         group.title.Value = title;
         group.matchCount.Value = (count ?? 0).ToString(System.Globalization.CultureInfo.InvariantCulture);
         settings(group);
+        group.pictures = pictures;
         group.matches = matches;
     }
 

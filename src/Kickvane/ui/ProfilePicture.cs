@@ -47,11 +47,17 @@ public static class ProfilePicture
     /// <summary>
     /// Asks for <paramref name="user"/>'s picture and shows it in <paramref name="picture"/> when it arrives, unless
     /// <paramref name="owner"/> or the picture has gone by then. No picture and failed downloads change nothing.
+    /// A row of a long list passes its list's <paramref name="shelf"/>, as the row may be showing someone else by then.
     /// </summary>
-    public static void Load(User user, Picture? picture, Component owner)
+    public static void Load(User user, Picture? picture, Component owner, PictureShelf? shelf = null)
     {
         if (picture is null)
         {
+            return;
+        }
+        if (shelf is not null)
+        {
+            shelf.Show(user, picture);
             return;
         }
         user.LoadProfileImage().Done(

@@ -62,6 +62,19 @@ public sealed class FacebookScreenTests : IClassFixture<StandInServer>
     }
 
     [Fact]
+    public void At_the_keyboard_the_key_tops_name_both_ways_on_and_E_leads_to_e_mail_sign_in()
+    {
+        using var app = App();
+        app.Open(SceneNames.LoginFacebook);
+        string KeyTop(string button) => app.Host.Find<Kickvane.Engine.Button>(button).FindChild<Kickvane.Engine.Text>("KeyCapLabel")!.Value;
+        Assert.Equal(("Enter", "E"), (KeyTop("FacebookButton"), KeyTop("SkipButton")));
+
+        app.Host.Key(Kickvane.Engine.InputKey.E);
+        app.WaitForScene(SceneNames.Login);
+        Assert.Equal(["SKIP_FACEBOOK", "PAGEVIEW"], app.EventNames);
+    }
+
+    [Fact]
     public void A_stored_player_goes_home_without_any_input()
     {
         using var app = App();

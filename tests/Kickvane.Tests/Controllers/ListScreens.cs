@@ -24,14 +24,33 @@ public sealed class ListScreen
 
     public ScreenController Screen => Scene == SceneNames.Home ? App.Single<HomeController>() : App.Single<MatchesController>();
 
-    /// <summary>The rows of the list on screen now.</summary>
-    public List<MatchItemSlim> Rows => Scene == SceneNames.Home
-        ? App.Single<HomeController>().matchesPanel.GroupOf(Type)?.Rows.ToList() ?? []
-        : App.Single<MatchesController>().matchGroup.Rows.ToList();
+    /// <summary>The group of the list on screen; none on home while that list is empty.</summary>
+    public MatchGroup? Group => Scene == SceneNames.Home
+        ? App.Single<HomeController>().matchesPanel.GroupOf(Type)
+        : App.Single<MatchesController>().matchGroup;
 
-    public MatchItemSlim Row(int matchId) => Assert.Single(Rows, r => r.match!.id == matchId);
+    /// <summary>The rows of the list made now: those in view and near it.</summary>
+    public List<MatchItemSlim> Rows => Group?.Rows.ToList() ?? [];
 
-    public bool Lists(int matchId) => Rows.Any(r => r.match!.id == matchId);
+    /// <summary>The row of a listed match, scrolled into view as a player scrolls to reach it.</summary>
+    public MatchItemSlim Row(int matchId)
+    {
+        var found = RowOf(matchId);
+        Assert.True(found is not null, $"no row shows match {matchId}");
+        return found!;
+    }
+
+    /// <summary>Whether a row of the list shows the match, once scrolled to.</summary>
+    public bool Lists(int matchId) => RowOf(matchId) is not null;
+
+    private MatchItemSlim? RowOf(int matchId)
+    {
+        App.Use();
+        App.Engine.LayoutUi();
+        var group = Group;
+        var match = group?.matches.SingleOrDefault(m => m.id == matchId);
+        return match is null ? null : group!.ScrollTo(match) is { } row && row.match?.id == matchId ? row : null;
+    }
 
     /// <summary>Opens <paramref name="scene"/> on <paramref name="app"/>'s player and waits for its list.</summary>
     public static ListScreen Open(ScreenApp app, string scene, MatchType type)

@@ -166,10 +166,10 @@ public class MatchListWidgetsTests
     }
 
     [Theory]
-    [InlineData(MatchBuilder.User2Id, 2, 1, "2 - 1", "To Ada")]
-    [InlineData(MatchBuilder.User1Id, 0, 3, "0 - 3", "To Ben")]
-    [InlineData(MatchBuilder.User1Id, 1, 1, "1 - 1", "")]
-    public void A_completed_row_shows_the_score_in_user_order_and_the_leader(int signedIn, int goals1, int goals2, string score, string leader)
+    [InlineData(MatchBuilder.User2Id, 2, 1, "2 - 1", "To Ada", -MatchItemSlim.NameRaise)]
+    [InlineData(MatchBuilder.User1Id, 0, 3, "0 - 3", "To Ben", -MatchItemSlim.NameRaise)]
+    [InlineData(MatchBuilder.User1Id, 1, 1, "1 - 1", "", 0)]
+    public void A_completed_row_shows_the_score_in_user_order_and_the_leader_under_the_name(int signedIn, int goals1, int goals2, string score, string leader, float nameY)
     {
         MatchGroup group = null!;
         using var stage = new WidgetStage(() =>
@@ -183,6 +183,7 @@ public class MatchListWidgetsTests
         var row = group.Rows.Single();
         Assert.Equal(score, row.scoreboard.Value);
         Assert.Equal(leader, row.user_winning.Value);
+        Assert.Equal(nameY, row.NameY);
         Assert.Equal(signedIn == MatchBuilder.User1Id ? "Ben Number2" : "Ada Number1", row.user_name.Value);
         Assert.False(row.button1.Active);
         Assert.False(row.button2.Active);
@@ -267,5 +268,47 @@ public class MatchListWidgetsTests
         Assert.Equal(shown, row.user_image.Active);
         Assert.Equal(shown, row.user_image.Texture is not null);
         Assert.Equal("BN", row.user_initials.Value);
+    }
+
+    [Fact]
+    public void A_picture_lands_on_its_players_row_even_when_it_arrives_after_the_row_was_reused_for_another()
+    {
+        using var gate = new ManualResetEventSlim();
+        using var pictures = new ScriptedHttpServer().Respond(_ =>
+        {
+            gate.Wait(TimeSpan.FromSeconds(20));
+            return ScriptedReply.Bytes(200, FixtureFiles.CrestJpeg, "image/jpeg");
+        });
+        MatchGroup group = null!;
+        using var stage = new WidgetStage(() =>
+        {
+            var root = MatchGroup.Create();
+            group = root.GetComponent<MatchGroup>()!;
+            return root;
+        }, hostname: pictures.BaseUrl);
+        // Forty rows, far more than the stage shows; only the first and the last have an opponent with a picture, the same.
+        var games = Games(40);
+        games[0].user2.profile_image = games[39].user2.profile_image = pictures.BaseUrl + "ben.jpg";
+        group.matches = games;
+        stage.Host.StepUntil(() => pictures.Requests.Count == 1, what: "the first row's picture to be asked for");
+        Picture Shown(int matchId) => group.Rows.Single(r => r.match!.id == matchId).user_image;
+        var firstRowsPicture = Shown(100);
+
+        // The first row scrolls away, and its objects are filled for rows further down, before the picture comes.
+        stage.Host.Key(Kickvane.Engine.InputKey.End);
+        Assert.DoesNotContain(group.Rows, r => r.match!.id == 100);
+        gate.Set();
+        stage.Host.StepUntil(() => Shown(139).Active, what: "the picture to arrive on the last row");
+        Assert.All(group.Rows.Where(r => r.match!.id != 139), r => Assert.False(r.user_image.Active, $"row of match {r.match!.id} shows a picture"));
+
+        stage.Host.Key(Kickvane.Engine.InputKey.Home);
+        Assert.True(Shown(100).Active);
+        Assert.NotNull(Shown(100).Texture);
+        Assert.Single(pictures.Requests);
+
+        // Down again: the row object that showed it at the top now shows a player without a picture, and shows none.
+        stage.Host.Key(Kickvane.Engine.InputKey.End);
+        Assert.All(group.Rows.Where(r => r.match!.id != 139), r => Assert.False(r.user_image.Active, $"row of match {r.match!.id} shows a picture"));
+        Assert.Contains(group.Rows, r => ReferenceEquals(r.user_image, firstRowsPicture));
     }
 }

@@ -1,5 +1,7 @@
 using System.Buffers;
 using System.Buffers.Text;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
@@ -27,6 +29,10 @@ public ref struct WireBinder
 
     // Non-ASCII text stays as UTF-8 rather than \u escapes; the text is never embedded in HTML.
     internal static readonly JavaScriptEncoder Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping;
+
+    // The ASCII bytes that encoder leaves as they are, asked of the encoder itself.
+    private static readonly SearchValues<byte> PlainAscii = SearchValues.Create(
+        Enumerable.Range(0, 128).Where(b => !Encoder.WillEncode(b)).Select(b => (byte)b).ToArray());
 
     private Mode mode;
 
@@ -70,8 +76,7 @@ public ref struct WireBinder
     {
         if (mode == Mode.Write)
         {
-            Key(key);
-            WriteNumber(field);
+            WriteInt(key, field);
         }
         else if (Take(key))
         {
@@ -91,8 +96,7 @@ public ref struct WireBinder
     {
         if (mode == Mode.Write)
         {
-            Key(key);
-            WriteNumber(field);
+            WriteLong(key, field);
         }
         else if (Take(key))
         {
@@ -117,8 +121,7 @@ public ref struct WireBinder
     {
         if (mode == Mode.Write)
         {
-            Key(key);
-            WriteRaw(field ? "true"u8 : "false"u8);
+            WriteBool(key, field);
         }
         else if (Take(key))
         {
@@ -137,8 +140,7 @@ public ref struct WireBinder
     {
         if (mode == Mode.Write)
         {
-            Key(key);
-            WriteString(field);
+            WriteString(key, field);
         }
         else if (Take(key))
         {
@@ -185,16 +187,19 @@ public ref struct WireBinder
         {
             Key(key);
             StartArray();
-            foreach (var item in list ?? [])
+            if (list is not null)
             {
-                if (item is null)
+                foreach (var item in CollectionsMarshal.AsSpan(list))
                 {
-                    Separator();
-                    WriteRaw("null"u8);
-                }
-                else
-                {
-                    WriteObject(item);
+                    if (item is null)
+                    {
+                        Separator();
+                        WriteRaw("null"u8);
+                    }
+                    else
+                    {
+                        WriteObject(item);
+                    }
                 }
             }
 
@@ -220,9 +225,12 @@ public ref struct WireBinder
         {
             Key(key);
             StartArray();
-            foreach (var item in list ?? [])
+            if (list is not null)
             {
-                WriteString(item);
+                foreach (var item in CollectionsMarshal.AsSpan(list))
+                {
+                    WriteString(item);
+                }
             }
 
             EndArray();
@@ -247,9 +255,12 @@ public ref struct WireBinder
         {
             Key(key);
             StartArray();
-            foreach (var item in list ?? [])
+            if (list is not null)
             {
-                WriteNumber(item);
+                foreach (var item in CollectionsMarshal.AsSpan(list))
+                {
+                    WriteNumber(item);
+                }
             }
 
             EndArray();
@@ -437,24 +448,85 @@ public ref struct WireBinder
     private readonly string NumberText() =>
         reader.HasValueSequence ? "a number" : Encoding.UTF8.GetString(reader.ValueSpan);
 
-    // Writing. Keys are the records' own ASCII names and need no escaping.
+    // Writing. Keys are the records' own ASCII names and need no escaping. Each field reserves room for its key
+    // and value at once, so it checks the buffer once.
+
+    // A key's quotes, colon and the comma before it.
+    private const int KeyRoom = 4;
+
+    // The longest 32-bit and 64-bit integers, sign included.
+    private const int IntRoom = 11;
+    private const int LongRoom = 20;
+
+    private void WriteInt(ReadOnlySpan<byte> key, int value)
+    {
+        var span = Reserve(key.Length + KeyRoom + IntRoom);
+        var at = PutKey(span, key);
+        at += PutNumber(span[at..], value);
+        length += at;
+        afterValue = true;
+    }
+
+    private void WriteLong(ReadOnlySpan<byte> key, long value)
+    {
+        var span = Reserve(key.Length + KeyRoom + LongRoom);
+        var at = PutKey(span, key);
+        Utf8Formatter.TryFormat(value, span[at..], out var written);
+        length += at + written;
+        afterValue = true;
+    }
+
+    private void WriteBool(ReadOnlySpan<byte> key, bool value)
+    {
+        var text = value ? "true"u8 : "false"u8;
+        var span = Reserve(key.Length + KeyRoom + text.Length);
+        var at = PutKey(span, key);
+        text.CopyTo(span[at..]);
+        length += at + text.Length;
+        afterValue = true;
+    }
+
+    private void WriteString(ReadOnlySpan<byte> key, string? value)
+    {
+        value ??= "";
+        var span = Reserve(key.Length + KeyRoom + StringRoom(value));
+        var at = PutKey(span, key);
+        length += at;
+        PutString(span[at..], value);
+    }
 
     private void Key(ReadOnlySpan<byte> key)
     {
-        var span = Reserve(key.Length + 4);
-        var at = 0;
-        if (afterValue)
+        length += PutKey(Reserve(key.Length + KeyRoom), key);
+        afterValue = false;
+    }
+
+    /// <summary>Puts the key at the start of <paramref name="span"/>, after a comma if a value comes before it.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private readonly int PutKey(Span<byte> span, ReadOnlySpan<byte> key)
+    {
+        // The comma always goes in; without a value before it the key's opening quote takes its place.
+        span[0] = (byte)',';
+        var at = afterValue ? 1 : 0;
+        span[at] = (byte)'"';
+        key.CopyTo(span[(at + 1)..]);
+        at += key.Length + 1;
+        span[at] = (byte)'"';
+        span[at + 1] = (byte)':';
+        return at + 2;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int PutNumber(Span<byte> span, int value)
+    {
+        if ((uint)value < 10)
         {
-            span[at++] = (byte)',';
+            span[0] = (byte)('0' + value);
+            return 1;
         }
 
-        span[at++] = (byte)'"';
-        key.CopyTo(span[at..]);
-        at += key.Length;
-        span[at++] = (byte)'"';
-        span[at++] = (byte)':';
-        length += at;
-        afterValue = false;
+        Utf8Formatter.TryFormat(value, span, out var written);
+        return written;
     }
 
     private void StartArray()
@@ -489,20 +561,28 @@ public ref struct WireBinder
     private void WriteNumber(long value)
     {
         Separator();
-        Utf8Formatter.TryFormat(value, Reserve(20), out var written);
+        Utf8Formatter.TryFormat(value, Reserve(LongRoom), out var written);
         length += written;
         afterValue = true;
     }
 
+    /// <summary>An item of a list of strings.</summary>
     private void WriteString(string? value)
     {
         Separator();
         value ??= "";
-        // Three bytes of UTF-8 at most for each UTF-16 unit, and the two quotes.
-        var span = Reserve(value.Length * 3 + 2);
+        PutString(Reserve(StringRoom(value)), value);
+    }
+
+    // Three bytes of UTF-8 at most for each UTF-16 unit, and the two quotes.
+    private static int StringRoom(string value) => value.Length * 3 + 2;
+
+    /// <summary>Writes the string at the end of the text; <paramref name="span"/> is the room reserved there for it.</summary>
+    private void PutString(Span<byte> span, string value)
+    {
         span[0] = (byte)'"';
         if (Utf8.FromUtf16(value, span[1..], out _, out var written, replaceInvalidSequences: false) == OperationStatus.Done
-            && Encoder.FindFirstCharacterToEncodeUtf8(span.Slice(1, written)) < 0)
+            && !NeedsEscaping(span.Slice(1, written)))
         {
             span[written + 1] = (byte)'"';
             length += written + 2;
@@ -521,20 +601,37 @@ public ref struct WireBinder
         afterValue = true;
     }
 
+    /// <summary>
+    /// Whether the encoder would escape any of the text. Most text is plain ASCII, which one vector scan clears;
+    /// from the first byte that is not, the encoder itself decides.
+    /// </summary>
+    private static bool NeedsEscaping(ReadOnlySpan<byte> utf8)
+    {
+        var first = utf8.IndexOfAnyExcept(PlainAscii);
+        return first >= 0 && Encoder.FindFirstCharacterToEncodeUtf8(utf8[first..]) >= 0;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private Span<byte> Reserve(int size)
     {
-        if (length + size > buffer.Length)
+        if (buffer.Length - length < size)
         {
-            var larger = ArrayPool<byte>.Shared.Rent(Math.Max(length + size, buffer.Length * 2));
-            buffer.AsSpan(0, length).CopyTo(larger);
-            if (buffer.Length > 0)
-            {
-                ArrayPool<byte>.Shared.Return(buffer);
-            }
-
-            buffer = larger;
+            Grow(size);
         }
 
         return buffer.AsSpan(length);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void Grow(int size)
+    {
+        var larger = ArrayPool<byte>.Shared.Rent(Math.Max(length + size, buffer.Length * 2));
+        buffer.AsSpan(0, length).CopyTo(larger);
+        if (buffer.Length > 0)
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
+
+        buffer = larger;
     }
 }

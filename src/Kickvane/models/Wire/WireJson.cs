@@ -104,10 +104,11 @@ public static class WireJson
             throw new NotSupportedException($"{typeof(T).Name} is not a wire record.");
         }
 
-        var binder = new WireBinder(4096);
+        var binder = new WireBinder(WrittenSize<T>.Last);
         try
         {
             binder.WriteObject(wire);
+            WrittenSize<T>.Last = Math.Max(binder.Written.Length, WrittenSize<T>.Least);
         }
         catch
         {
@@ -116,6 +117,17 @@ public static class WireJson
         }
 
         return binder;
+    }
+
+    /// <summary>
+    /// How long the last text written for a type was: a type's texts tend to be alike in size, so the next one
+    /// starts in a buffer that holds it rather than growing into one.
+    /// </summary>
+    private static class WrittenSize<T>
+    {
+        public const int Least = 256;
+
+        public static int Last = 4096;
     }
 
     private static class RecordFactory<T>

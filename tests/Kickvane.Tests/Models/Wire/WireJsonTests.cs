@@ -231,6 +231,81 @@ public class WireJsonTests
         Assert.Equal("a\"b\\c\n", WireJson.Read<User>(WireJson.Write(new User { email = "a\"b\\c\n" })).email);
     }
 
+    // Text the encoder treats in every way it can: left alone, escaped as a short form, escaped as \u, and
+    // non-ASCII before, after and around what needs escaping.
+    public static TheoryData<string> AwkwardText() =>
+    [
+        "",
+        "plain ascii 0-9 ~",
+        "<b>&amp;'+`</b>",
+        "a\"b\\c/d",
+        "\n\r\t\b\f",
+        "\u0000\u0001\u001f",
+        "del\u007f",
+        "Zoë Ωμέγα Жук",
+        "emoji \U0001F600 end",
+        "Ø\"",
+        "\"Ø",
+        "Øresund\u0001",
+        "line\u2028para\u2029",
+        "soft\u00adhyphen \ufeff bom \u200b zero width",
+        "\ufffd \uffff \ufdd0",
+        "lone high \ud800",
+        "lone low \udc00 x",
+        "ends high \ud83d",
+    ];
+
+    [Theory]
+    [MemberData(nameof(AwkwardText))]
+    public void Text_is_escaped_byte_for_byte_as_the_standard_writer_escapes_it_with_the_same_encoder(string value)
+    {
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>();
+        using (var writer = new System.Text.Json.Utf8JsonWriter(buffer, new System.Text.Json.JsonWriterOptions { Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
+        {
+            writer.WriteStringValue(value);
+        }
+
+        var quoted = System.Text.Encoding.UTF8.GetString(buffer.WrittenSpan);
+        Assert.Equal($$"""{"pushToken":{{quoted}}}""", WireJson.Write(new UpdatePushToken { pushToken = value }));
+        Assert.Equal($$"""{"responseCode":0,"errors":[{{quoted}},{{quoted}}]}""", WireJson.Write(new GenericResult(0, [value, value])));
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(9)]
+    [InlineData(10)]
+    [InlineData(99)]
+    [InlineData(-1)]
+    [InlineData(-10)]
+    [InlineData(int.MaxValue)]
+    [InlineData(int.MinValue)]
+    public void Integers_are_written_in_plain_decimal_at_either_end_of_their_range(int value)
+    {
+        var text = value.ToString(System.Globalization.CultureInfo.InvariantCulture);
+
+        Assert.Equal($$"""{"id":{{text}},"tackle_choice":{{text}},"tackle_choice_powerup_id":0}""", WireJson.Write(new DefendPayload { id = value, tackle_choice = value }));
+        var wide = (value * 10L).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        Assert.Equal($$"""{"responseCode":{{wide}},"errors":[]}""", WireJson.Write(new GenericResult(value * 10L, [])));
+        Assert.Equal($$"""{"facebook_ids":[{{long.MinValue}},{{text}},{{long.MaxValue}}]}""", WireJson.Write(new FacebookFriendsPayload { facebook_ids = [long.MinValue, value, long.MaxValue] }));
+    }
+
+    [Fact]
+    public void Texts_that_outgrow_the_last_one_written_are_whole()
+    {
+        // Each text is larger than the one before it, so it outgrows its buffer partway, at a plain string,
+        // at one with a letter beyond ASCII and at one that needs escaping.
+        foreach (var size in new[] { 10, 300, 5_000, 70_000, 1_000_000, 10 })
+        {
+            var plain = new string('a', size);
+            var letters = "Ø" + new string('b', size);
+            var escaped = new string('c', size) + "\"";
+            var text = WireJson.Write(new GenericResult(size, [plain, letters, escaped]));
+
+            Assert.Equal($$"""{"responseCode":{{size}},"errors":["{{plain}}","{{letters}}","{{escaped.Replace("\"", "\\\"")}}"]}""", text);
+            Assert.Equal(text, System.Text.Encoding.UTF8.GetString(WireJson.WriteUtf8(new GenericResult(size, [plain, letters, escaped]))));
+        }
+    }
+
     [Theory]
     [InlineData("", "empty")]
     [InlineData("   ", "empty")]
