@@ -5,10 +5,12 @@ namespace Kickvane.Desktop.Rendering;
 
 /// <summary>
 /// The app's font in regular and bold, rasterised at the pixel size each text is drawn at (in steps of two
-/// pixels), so text stays crisp however the window is scaled. Covers Latin, Greek and Cyrillic letters; a text
-/// in Latin letters only (every English screen) is drawn from a raster of those alone, and the full set is
-/// rasterised for a size only once a text needs a Greek or Cyrillic letter at it. Also measures text for
-/// layout, in canvas units, from one reference size, reading each letter's metrics the first time it is measured.
+/// pixels), so text stays crisp however the window is scaled. Covers Latin, Greek and Cyrillic letters. A size's
+/// raster holds the letters its texts have needed, a block at a time: printable ASCII to begin with, then each
+/// further block (Latin-1 and Extended-A, Greek, Cyrillic, punctuation, symbols) once a text holds a letter of
+/// it, so an English screen rasterises about a hundred letters a size rather than all 760. Also measures text
+/// for layout, in canvas units, from one reference size, reading each letter's metrics the first time it is
+/// measured.
 /// </summary>
 internal sealed class FontSet : ITextMeasurer, IDisposable
 {
@@ -17,21 +19,32 @@ internal sealed class FontSet : ITextMeasurer, IDisposable
     private const int MaxCachedSizes = 24;
     private const int Fallback = '?';
 
-    /// <summary>Every letter the font is used for, in the order the rasters hold them.</summary>
-    internal static readonly int[] Codepoints = BuildCodepoints(latinOnly: false);
+    /// <summary>The blocks of letters the font is used for; the first, printable ASCII, is in every raster.</summary>
+    internal static readonly int[][] Blocks =
+    [
+        Range(0x20, 0x7E),   // Basic Latin
+        Range(0xA0, 0x17F),  // Latin-1 and Latin Extended-A
+        Range(0x218, 0x21B), // Romanian commas
+        Range(0x370, 0x3FF), // Greek
+        Range(0x400, 0x4FF), // Cyrillic
+        [.. Range(0x2010, 0x2027), .. Range(0x2030, 0x203A)], // dashes, quotes, bullet, ellipsis, per mille, guillemets
+        [0x20AC, 0x2122, 0x2190, 0x2192, 0x2713], // euro sign, trade mark, arrows, check mark
+    ];
 
-    /// <summary>The letters outside Greek and Cyrillic.</summary>
-    internal static readonly int[] LatinCodepoints = BuildCodepoints(latinOnly: true);
+    /// <summary>Every letter the font is used for.</summary>
+    internal static readonly int[] Codepoints = [.. Blocks.SelectMany(b => b)];
 
-    private static readonly HashSet<int> Covered = [.. Codepoints];
-    private static readonly HashSet<int> Latin = [.. LatinCodepoints];
+    private static readonly Dictionary<int, int[]> BlockOf = Blocks.SelectMany(b => b.Select(c => (c, b))).ToDictionary(p => p.c, p => p.b);
 
     private readonly string regularPath;
     private readonly string boldPath;
-    private readonly Dictionary<(bool bold, bool full, int size), Font> fonts = new();
-    private readonly LinkedList<(bool bold, bool full, int size)> recent = new();
+    private readonly Dictionary<(bool bold, int size), Raster> fonts = new();
+    private readonly LinkedList<(bool bold, int size)> recent = new();
+    private readonly List<Font> retired = new();
     private readonly GlyphMetrics measureRegular;
     private readonly GlyphMetrics measureBold;
+
+    private sealed record Raster(Font Font, IReadOnlySet<int> Letters);
 
     public FontSet(string folder)
     {
@@ -41,39 +54,51 @@ internal sealed class FontSet : ITextMeasurer, IDisposable
         measureBold = new GlyphMetrics(boldPath, MeasureSize);
     }
 
-    /// <summary>The font for <paramref name="texts"/> drawn <paramref name="pixelSize"/> pixels high.</summary>
+    /// <summary>
+    /// The font for <paramref name="texts"/> drawn <paramref name="pixelSize"/> pixels high: it holds every letter
+    /// of them that the font is used for. A font handed out stays drawable until the frame's end.
+    /// </summary>
     public Font For(bool bold, float pixelSize, params ReadOnlySpan<string> texts)
     {
         var size = Math.Clamp((int)MathF.Round(pixelSize / 2) * 2, 8, MaxRasterSize);
-        var full = false;
-        foreach (var text in texts)
+        var key = (bold, size);
+        fonts.TryGetValue(key, out var raster);
+        if (Grown(raster?.Letters, texts) is { } letters)
         {
-            full |= NeedsFullSet(text);
+            raster = Load(key, letters, raster);
         }
-        return Get(bold, full, size);
+        recent.Remove(key);
+        recent.AddFirst(key);
+        return raster!.Font;
     }
 
-    /// <summary>Whether <paramref name="text"/> holds a letter the font covers that the Latin raster lacks.</summary>
-    internal static bool NeedsFullSet(string text)
+    /// <summary>
+    /// The letters a raster that holds <paramref name="have"/> must hold to draw <paramref name="texts"/>, or
+    /// null when it holds them all already: <paramref name="have"/>, printable ASCII and the block of each
+    /// missing letter. Letters the font is not used for are drawn as '?' and add nothing.
+    /// </summary>
+    internal static HashSet<int>? Grown(IReadOnlySet<int>? have, ReadOnlySpan<string> texts)
     {
-        for (var i = 0; i < text.Length; i++)
+        HashSet<int>? grown = have is null ? [.. Blocks[0]] : null;
+        foreach (var text in texts)
         {
-            int codepoint = text[i];
-            if (codepoint < 0x80)
+            for (var i = 0; i < text.Length; i++)
             {
-                continue;
-            }
-            if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
-            {
-                codepoint = char.ConvertToUtf32(text[i], text[i + 1]);
-                i++;
-            }
-            if (Covered.Contains(codepoint) && !Latin.Contains(codepoint))
-            {
-                return true;
+                int codepoint = text[i];
+                if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
+                {
+                    codepoint = char.ConvertToUtf32(text[i], text[i + 1]);
+                    i++;
+                }
+                if ((grown ?? have)!.Contains(codepoint) || !BlockOf.TryGetValue(codepoint, out var block))
+                {
+                    continue;
+                }
+                grown ??= [.. have!];
+                grown.UnionWith(block);
             }
         }
-        return false;
+        return grown;
     }
 
     /// <remarks>
@@ -96,46 +121,54 @@ internal sealed class FontSet : ITextMeasurer, IDisposable
                 codepoint = char.ConvertToUtf32(line[i], line[i + 1]);
                 i++;
             }
-            width += metrics.Advance(Covered.Contains(codepoint) ? codepoint : Fallback);
+            width += metrics.Advance(BlockOf.ContainsKey(codepoint) ? codepoint : Fallback);
         }
         return width * fontSize / MeasureSize;
     }
 
+    /// <summary>Ends a frame: lets go of the rasters that bigger ones replaced during it.</summary>
+    public void EndFrame()
+    {
+        foreach (var font in retired)
+        {
+            Raylib.UnloadFont(font);
+        }
+        retired.Clear();
+    }
+
     public void Dispose()
     {
+        EndFrame();
         foreach (var f in fonts.Values)
         {
-            Raylib.UnloadFont(f);
+            Raylib.UnloadFont(f.Font);
         }
         fonts.Clear();
         measureRegular.Dispose();
         measureBold.Dispose();
     }
 
-    private unsafe Font Get(bool bold, bool full, int size)
+    private Raster Load((bool bold, int size) key, HashSet<int> letters, Raster? replaced)
     {
-        var key = (bold, full, size);
-        if (fonts.TryGetValue(key, out var font))
-        {
-            recent.Remove(key);
-            recent.AddFirst(key);
-            return font;
-        }
-        var codepoints = full ? Codepoints : LatinCodepoints;
-        font = Raylib.LoadFontEx(bold ? boldPath : regularPath, size, codepoints, codepoints.Length);
+        var codepoints = letters.Order().ToArray();
+        var font = Raylib.LoadFontEx(key.bold ? boldPath : regularPath, key.size, codepoints, codepoints.Length);
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         DropGlyphImages(font);
-        fonts[key] = font;
-        recent.AddFirst(key);
-        if (recent.Count > MaxCachedSizes)
+        var raster = new Raster(font, letters);
+        fonts[key] = raster;
+        if (replaced is not null)
+        {
+            // Text placed earlier in this frame may still be drawn with it.
+            retired.Add(replaced.Font);
+        }
+        else if (fonts.Count > MaxCachedSizes && recent.Last is { } oldest)
         {
             // A window dragged through many sizes would otherwise keep every raster.
-            var old = recent.Last!.Value;
             recent.RemoveLast();
-            Raylib.UnloadFont(fonts[old]);
-            fonts.Remove(old);
+            retired.Add(fonts[oldest.Value].Font);
+            fonts.Remove(oldest.Value);
         }
-        return font;
+        return raster;
     }
 
     /// <summary>
@@ -151,32 +184,7 @@ internal sealed class FontSet : ITextMeasurer, IDisposable
         }
     }
 
-    private static int[] BuildCodepoints(bool latinOnly)
-    {
-        var list = new List<int>();
-        void Range(int from, int to)
-        {
-            for (var c = from; c <= to; c++)
-            {
-                list.Add(c);
-            }
-        }
-        Range(0x20, 0x7E);   // Basic Latin
-        Range(0xA0, 0x17F);  // Latin-1 and Latin Extended-A
-        Range(0x218, 0x21B); // Romanian commas
-        if (!latinOnly)
-        {
-            Range(0x370, 0x3FF); // Greek
-            Range(0x400, 0x4FF); // Cyrillic
-        }
-        Range(0x2010, 0x2027); // dashes, quotes, bullet, ellipsis
-        Range(0x2030, 0x203A);
-        list.Add(0x20AC);    // euro sign
-        list.Add(0x2122);    // trade mark
-        list.Add(0x2190); list.Add(0x2192); // arrows
-        list.Add(0x2713);    // check mark
-        return list.ToArray();
-    }
+    private static int[] Range(int from, int to) => [.. Enumerable.Range(from, to - from + 1)];
 }
 
 /// <summary>

@@ -97,6 +97,7 @@ internal sealed class TreeRenderer : IDisposable
         PopClip();
         ControlsDrawn = drawn;
         textures.EndFrame();
+        fonts.EndFrame();
     }
 
     public void Dispose()

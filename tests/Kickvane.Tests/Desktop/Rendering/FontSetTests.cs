@@ -42,23 +42,51 @@ public class FontSetTests
         }
     }
 
+    private static readonly int Ascii = FontSet.Blocks[0].Length;
+
     [Theory]
-    [InlineData("", false)]
-    [InlineData("Quick match – “Play whoever's free” … 10 €, café, Ștefan, ✓", false)]
-    [InlineData("Guest Ωmega", true)]
-    [InlineData("Привет", true)]
-    [InlineData("日本 🙂", false)] // the font has neither: both rasters draw '?'
-    public void Only_a_Greek_or_Cyrillic_letter_needs_the_full_raster(string text, bool full)
+    [InlineData("", 0)]
+    [InlineData("KICKVANE", 0)]
+    [InlineData("Play whoever's free: 10 / 10 ?", 0)]
+    [InlineData("café", 224)]                 // Latin-1 and Extended-A
+    [InlineData("Quick match – “free” …", 35)] // the punctuation block
+    [InlineData("Guest Ωmega", 144)]
+    [InlineData("Привет ✓", 256 + 5)]
+    [InlineData("日本 🙂", 0)]                  // the font has neither; both draw as '?'
+    public void A_new_raster_holds_printable_ASCII_and_the_block_of_each_further_letter(string text, int beyondAscii)
     {
-        Assert.Equal(full, FontSet.NeedsFullSet(text));
+        var letters = FontSet.Grown(null, [text]);
+
+        Assert.NotNull(letters);
+        Assert.Equal(Ascii + beyondAscii, letters.Count);
+        Assert.Subset(letters, new HashSet<int>(EnumerateCodepoints(text).Where(FontSet.Codepoints.Contains)));
     }
 
     [Fact]
-    public void The_Latin_raster_holds_every_letter_but_the_Greek_and_Cyrillic_ones()
+    public void A_raster_grows_only_for_a_letter_it_lacks()
     {
-        var missing = FontSet.Codepoints.Except(FontSet.LatinCodepoints).ToArray();
+        var ascii = FontSet.Grown(null, ["Sign in"])!;
 
-        Assert.All(missing, c => Assert.InRange(c, 0x370, 0x4FF));
-        Assert.Empty(FontSet.LatinCodepoints.Except(FontSet.Codepoints));
+        Assert.Null(FontSet.Grown(ascii, ["Settings", "Use e-mail or play as a guest", "日本"]));
+        var grown = FontSet.Grown(ascii, ["Sign in", "Ștefan"]);
+        Assert.NotNull(grown);
+        Assert.Superset(ascii, grown);
+        Assert.Contains(0x218, grown);
+        Assert.Null(FontSet.Grown(grown, ["Ștefan"]));
+    }
+
+    [Fact]
+    public void The_blocks_hold_each_letter_once()
+    {
+        Assert.Equal(FontSet.Codepoints.Length, FontSet.Codepoints.Distinct().Count());
+        Assert.Contains('?', FontSet.Blocks[0]);
+    }
+
+    private static IEnumerable<int> EnumerateCodepoints(string text)
+    {
+        for (var i = 0; i < text.Length; i += char.IsSurrogatePair(text, i) ? 2 : 1)
+        {
+            yield return char.ConvertToUtf32(text, i);
+        }
     }
 }
