@@ -12,6 +12,9 @@ var configuration = new ConfigurationBuilder()
 var options = new ServerOptions();
 configuration.Bind(options);
 
+// This process is the server's own, so its C heap may be tuned for serving.
+NativeHeap.KeepFreedMemory();
+
 await using var server = await KickvaneServer.StartAsync(options);
 Console.WriteLine($"Kickvane game server listening on {server.BaseUrl}");
 await server.WaitForShutdownAsync();

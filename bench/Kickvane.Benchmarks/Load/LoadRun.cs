@@ -277,7 +277,8 @@ public static class LoadRun
             using var stop = new CancellationTokenSource(duration);
             await Task.WhenAll(Enumerable.Range(0, clients).Select(i => Task.Run(async () =>
             {
-                while (!stop.IsCancellationRequested && client.Stats.Total < MaxRequests)
+                // Every client may have one request in flight when the count is read, so each stops a client short of the cap.
+                while (!stop.IsCancellationRequested && client.Stats.Total < MaxRequests - clients)
                 {
                     await send(client, i);
                 }

@@ -30,9 +30,18 @@ public sealed class SqliteConnectionFactory : IConnectionFactory
         SQLitePCL.Batteries_V2.Init();
         // SQLite counts every allocation under one process-wide mutex unless told not to, and every thread of
         // a busy server then queues on it. This must come before the library opens its first connection; once
-        // it has, SQLite refuses the call and nothing changes.
-        _ = SQLitePCL.raw.sqlite3_config(SQLitePCL.raw.SQLITE_CONFIG_MEMSTATUS, 0);
+        // it has, SQLite refuses the call and nothing changes (see KeepsMemoryStatistics).
+        statisticsOff = SQLitePCL.raw.sqlite3_config(SQLitePCL.raw.SQLITE_CONFIG_MEMSTATUS, 0) == SQLitePCL.raw.SQLITE_OK;
     }
+
+    private static readonly bool statisticsOff;
+
+    /// <summary>
+    /// Whether SQLite still counts its allocations in this process: something else in the process opened a SQLite
+    /// connection before the first server did, so turning the counting off came too late. Asked once a connection
+    /// has been used; SQLite's count of memory in use then stays at nought only when nothing is counted.
+    /// </summary>
+    public static bool KeepsMemoryStatistics => !statisticsOff || SQLitePCL.raw.sqlite3_memory_used() > 0;
 
     public SqliteConnectionFactory(string connectionString)
     {

@@ -266,6 +266,13 @@ internal sealed class SessionCommand(SqliteSession session) : DbCommand
         command.Parameters.Clear();
         foreach (SqliteParameter parameter in parameters.Parameters)
         {
+            // SQLite looks a parameter up by its name as written in the statement, "@name"; a name given bare (as
+            // Dapper gives them) is first looked for as written, then tried again with each prefix SQLite knows,
+            // every time the statement runs. Named as written, it is found at the first look.
+            if (parameter.ParameterName is { Length: > 0 } name && name[0] is not ('@' or ':' or '$'))
+            {
+                parameter.ParameterName = "@" + name;
+            }
             command.Parameters.Add(parameter);
         }
 

@@ -1,0 +1,42 @@
+using Kickvane.Server.Tests.Support;
+using Kickvane.TestSupport;
+
+namespace Kickvane.Server.Tests;
+
+/// <summary>How the game server sets SQLite up in a process of its own, as an operator starts it.</summary>
+public sealed class SqliteSetupTests
+{
+    [SkippableFact]
+    public async Task A_standalone_server_runs_sqlite_without_counting_its_allocations()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "kickvane-setup-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            string output;
+            await using (var server = await ServerProcess.StartAsync(new Dictionary<string, string>
+            {
+                ["Urls"] = "http://127.0.0.1:0",
+                ["DataFolder"] = folder,
+                ["LogToConsole"] = "true",
+                ["ConsoleLogLevel"] = "Information",
+                ["PasswordHashIterations"] = "1000",
+            }, TimeSpan.FromSeconds(90)))
+            {
+                var api = new Api(server.BaseUrl, null);
+                var guest = await api.GetAsync("users/newAccount");
+                Assert.Equal(200, guest.Status);
+                var token = guest.Body["token"]!.GetValue<string>();
+                Assert.Equal(200, (await new Api(server.BaseUrl, token).GetAsync("matches/home")).Status);
+                output = server.Output;
+            }
+
+            // The server's own start-up lines reach the output, so a warning would be seen there.
+            Assert.Contains("Application started", output);
+            Assert.DoesNotContain("counts every allocation", output);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+}
