@@ -173,6 +173,12 @@ public sealed class PostgresConnectionFactory : IConnectionFactory, IAsyncDispos
             // PostgreSQL skips parsing and planning them on every request.
             builder.MaxAutoPrepare = 64;
         }
+        // A connection handed back to the pool is otherwise reset before its next use: three statements (session
+        // authorisation, settings, advisory locks) sent ahead of the next query, twice a request, a tenth of the
+        // database's time on the game's busiest calls. The server leaves nothing on a connection that outlives its
+        // use: its locks are the transaction's own, it sets no session settings, and the one connection that
+        // listens for notices stops listening before it is handed back.
+        builder.NoResetOnClose = true;
         source = NpgsqlDataSource.Create(builder.ConnectionString);
     }
 
