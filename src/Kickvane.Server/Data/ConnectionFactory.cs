@@ -28,9 +28,13 @@ public sealed class SqliteConnectionFactory : IConnectionFactory
     static SqliteConnectionFactory()
     {
         SQLitePCL.Batteries_V2.Init();
+        // Both must come before the library opens its first connection; once it has, SQLite refuses them and
+        // nothing changes (see KeepsMemoryStatistics).
+        // A connection serves one request at a time, as every ADO.NET connection does, so SQLite need not lock
+        // it around each call; it did, twice for every column read, a tenth of a home request's time.
+        SQLitePCL.raw.sqlite3_config(SQLitePCL.raw.SQLITE_CONFIG_MULTITHREAD);
         // SQLite counts every allocation under one process-wide mutex unless told not to, and every thread of
-        // a busy server then queues on it. This must come before the library opens its first connection; once
-        // it has, SQLite refuses the call and nothing changes (see KeepsMemoryStatistics).
+        // a busy server then queues on it.
         statisticsOff = SQLitePCL.raw.sqlite3_config(SQLitePCL.raw.SQLITE_CONFIG_MEMSTATUS, 0) == SQLitePCL.raw.SQLITE_OK;
     }
 
