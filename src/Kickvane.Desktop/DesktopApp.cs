@@ -53,8 +53,9 @@ public static class DesktopApp
         }
         LocalGameServer.CreateDataFolder(dataFolder);
         var log = new ErrorLog(Path.Combine(dataFolder, "logs", "desktop.log"));
-        // The game server starts beside the window: the window opens and draws while it comes up.
-        var connecting = Task.Run(() => GameServerConnection.ConnectAsync(launch.Hostname, dataFolder));
+        // The game server starts beside the window, and the first screen opens as soon as the server's address is
+        // known: a call made before the server is up waits for it, behind the screen's own spinner.
+        var connecting = GameServerConnection.Begin(launch.Hostname, dataFolder);
 
         var engine = new GameEngine(store, SharedRandomSource.Instance, new GameEngineOptions { ErrorSink = log.Write });
         engine.MakeCurrent();
@@ -86,6 +87,7 @@ public static class DesktopApp
         var uiReport = launch.UiReportPath is { } reportPath ? new UiReport(reportPath) : null;
         RaylibAudio? audio = null;
         GameServerConnection? gameServer = null;
+        var opened = false;
 
         var exitCode = 0;
         try
@@ -100,30 +102,32 @@ public static class DesktopApp
                 var elapsed = frameStart - lastFrame;
                 lastFrame = frameStart;
                 renderer.Fit(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-                if (gameServer is null)
+                if (gameServer is null && connecting.Ready.IsCompleted)
                 {
-                    // Until the server answers, the window shows the empty pitch-green canvas.
-                    if (connecting.IsCompleted)
+                    gameServer = Connected(connecting.Ready, dataFolder);
+                    if (gameServer is null)
                     {
-                        gameServer = Connected(connecting, dataFolder);
-                        if (gameServer is null)
-                        {
-                            exitCode = 2;
-                            break;
-                        }
-                        engine.Services.Set(SocialConfiguration.FromSettings(settings, gameServer.Hostname, gameServer.Local is not null));
-                        audio = OpenAudio(engine);
-                        window.SetSoundOn(launch.SoundOn);
-                        OpenFirstScreen(launch);
+                        exitCode = 2;
+                        break;
                     }
-                    else
+                }
+                if (!opened)
+                {
+                    if ((gameServer?.Hostname ?? connecting.Hostname) is not { } address)
                     {
+                        // Until the server's address is known, the window shows the empty pitch-green canvas.
                         Raylib.SetTargetFPS(FramePacer.FullRate);
                         Raylib.BeginDrawing();
                         renderer.Draw();
                         Raylib.EndDrawing();
                         continue;
                     }
+                    URLBuilder.hostname = address;
+                    engine.Services.Set(SocialConfiguration.FromSettings(settings, address, connecting.Local));
+                    audio = OpenAudio(engine);
+                    window.SetSoundOn(launch.SoundOn);
+                    OpenFirstScreen(launch);
+                    opened = true;
                 }
                 // A screenshot steps fixed frames so what it shows does not depend on how fast the machine is.
                 var (catchUp, dt) = launch.ScreenshotPath is not null ? (0f, FrameTime) : pacer.Steps(elapsed);
@@ -173,7 +177,7 @@ public static class DesktopApp
             audio?.Dispose();
             Raylib.CloseWindow();
             GameEngine.ClearCurrent();
-            (gameServer ?? Connected(connecting, dataFolder, quiet: true))?.Dispose();
+            (gameServer ?? Connected(connecting.Ready, dataFolder, quiet: true))?.Dispose();
         }
         return exitCode;
     }

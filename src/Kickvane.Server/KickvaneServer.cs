@@ -1,4 +1,6 @@
 using System.Net;
+using System.Net.Sockets;
+using System.Runtime.InteropServices;
 using System.Security.Cryptography.X509Certificates;
 using Kickvane.Server.Auth;
 using Kickvane.Server.Data;
@@ -59,8 +61,21 @@ public sealed class ServerHandle : IAsyncDisposable
 /// <summary>The reference game server as a library: one call starts it, the handle stops it.</summary>
 public static class KickvaneServer
 {
-    public static async Task<ServerHandle> StartAsync(ServerOptions options, CancellationToken cancellationToken = default)
+    public static Task<ServerHandle> StartAsync(ServerOptions options, CancellationToken cancellationToken = default) =>
+        StartAsync(options, listener: null, cancellationToken);
+
+    /// <summary>
+    /// Starts the server on <paramref name="listener"/>, a loopback socket the host has already bound and set
+    /// listening (Unix only), in place of <see cref="ServerOptions.Port"/> and <see cref="ServerOptions.Urls"/>.
+    /// Its address is known before the server is up, and calls made to it meanwhile wait in the socket's queue
+    /// until the server takes them. The host keeps the socket and closes it after the server has stopped.
+    /// </summary>
+    public static async Task<ServerHandle> StartAsync(ServerOptions options, Socket? listener, CancellationToken cancellationToken = default)
     {
+        if (listener is not null && (OperatingSystem.IsWindows() || listener.LocalEndPoint is not IPEndPoint { Address: var local } || !IPAddress.IsLoopback(local)))
+        {
+            throw new ArgumentException("A listening socket handed to the server must be a loopback socket on Unix.", nameof(listener));
+        }
         OwnerOnly.Folder(options.DataFolder);
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
         // TLS is loaded only for https addresses: the game's own server on loopback speaks plain http and starts
@@ -92,6 +107,12 @@ public static class KickvaneServer
         {
             kestrel.AddServerHeader = false;
             kestrel.Limits.MaxRequestBodySize = Math.Max(options.MaxJsonBodyBytes, options.MaxPictureBytes) + 1L;
+            if (listener is not null)
+            {
+                // The server closes the handle it is given when it stops; a copy of the host's keeps both owners apart.
+                kestrel.ListenHandle((ulong)UnixSocketHandle.Duplicate(listener));
+                return;
+            }
             if (options.Port is { } port)
             {
                 kestrel.Listen(IPAddress.Loopback, port);
@@ -208,7 +229,8 @@ public static class KickvaneServer
 
         await app.StartAsync(cancellationToken);
 
-        var bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        var bound = listener is not null ? $"http://127.0.0.1:{((IPEndPoint)listener.LocalEndPoint!).Port}"
+            : app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
         var baseUrl = bound.Replace("0.0.0.0", "127.0.0.1").Replace("[::]", "127.0.0.1").TrimEnd('/') + "/";
         var publicUrl = string.IsNullOrWhiteSpace(options.PublicUrl) ? baseUrl : options.PublicUrl.TrimEnd('/') + "/";
         app.Services.GetRequiredService<ServerAddress>().PublicUrl = publicUrl;
@@ -262,4 +284,21 @@ public static class KickvaneServer
 public sealed class ServerAddress
 {
     public string PublicUrl { get; set; } = "";
+}
+
+/// <summary>A second descriptor for a socket, for handing it to an owner that closes what it is given.</summary>
+internal static class UnixSocketHandle
+{
+    public static int Duplicate(Socket socket)
+    {
+        var copy = dup((int)socket.SafeHandle.DangerousGetHandle());
+        if (copy < 0)
+        {
+            throw new IOException($"Could not hand the listening socket to the server (error {Marshal.GetLastPInvokeError()}).");
+        }
+        return copy;
+    }
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int dup(int fd);
 }

@@ -38,6 +38,41 @@ public sealed class GameServerConnection : IAsyncDisposable, IDisposable
     }
 
     /// <summary>
+    /// A connection on its way: the base URL once it is known (at once for a configured server and for a server
+    /// this copy hosts on Unix, later for one that another copy hosts), whether it is a server on this machine,
+    /// and the connection once the server takes calls.
+    /// </summary>
+    public sealed record Pending(string? Hostname, bool Local, Task<GameServerConnection> Ready);
+
+    /// <summary>
+    /// Begins connecting and returns at once, so the app can open its window and first screen meanwhile. A bad
+    /// configured value, or a server that cannot be had, faults <see cref="Pending.Ready"/>.
+    /// </summary>
+    public static Pending Begin(string? configuredHostname, string dataFolder)
+    {
+        if (!string.IsNullOrWhiteSpace(configuredHostname))
+        {
+            var configured = ConnectAsync(configuredHostname, dataFolder);
+            return new Pending(configured.IsCompletedSuccessfully ? configuredHostname : null, false, configured);
+        }
+        try
+        {
+            var start = LocalGameServer.Begin(dataFolder);
+            return new Pending(start.BaseUrl, true, Hosted(start.Ready));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return new Pending(null, true, Task.FromException<GameServerConnection>(new IOException(e.Message, e)));
+        }
+
+        static async Task<GameServerConnection> Hosted(Task<LocalGameServer> ready)
+        {
+            var local = await ready;
+            return new GameServerConnection(local.BaseUrl, local);
+        }
+    }
+
+    /// <summary>
     /// For the app's start: connects, points <c>URLBuilder.hostname</c> of the current engine at the server, and
     /// returns the connection to dispose when the app ends. When the setting is bad or no server can be had, writes
     /// why to <paramref name="errors"/> (standard error by default) and returns none: the app then stops.

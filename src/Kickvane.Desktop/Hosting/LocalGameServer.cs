@@ -24,13 +24,15 @@ public sealed class LocalGameServer : IAsyncDisposable
 
     private readonly FileStream? hostLock;
     private readonly ServerHandle? server;
+    private readonly Socket? listener;
     private readonly string addressFile;
     private readonly List<PosixSignalRegistration> signals = new();
     private int disposed;
 
-    private LocalGameServer(string baseUrl, FileStream? hostLock, ServerHandle? server, string addressFile)
+    private LocalGameServer(string baseUrl, FileStream? hostLock, ServerHandle? server, string addressFile, Socket? listener = null)
     {
         BaseUrl = baseUrl;
+        this.listener = listener;
         this.hostLock = hostLock;
         this.server = server;
         this.addressFile = addressFile;
@@ -45,6 +47,28 @@ public sealed class LocalGameServer : IAsyncDisposable
 
     /// <summary>True for the copy that runs the server; false for one that uses another copy's server.</summary>
     public bool IsHost => server is not null;
+
+    /// <summary>A start under way: the server's address when it is known already, and the server once it takes calls.</summary>
+    public sealed record Start(string? BaseUrl, Task<LocalGameServer> Ready);
+
+    /// <summary>
+    /// Begins hosting the server, or joining the one another copy hosts, and returns at once. A copy that hosts
+    /// holds its loopback port from this moment (on Unix), so its address is known before the server is up and
+    /// calls made to it meanwhile wait until the server takes them. A copy that joins learns the address only
+    /// when the other copy has published it.
+    /// </summary>
+    public static Start Begin(string dataFolder, TimeSpan? joinBudget = null, CancellationToken cancellationToken = default)
+    {
+        CreateDataFolder(dataFolder);
+        var held = TryTakeLock(Path.Combine(dataFolder, LockFileName));
+        if (held is null)
+        {
+            return new Start(null, StartOrJoinAsync(dataFolder, joinBudget, cancellationToken));
+        }
+        var listener = ListenOnLoopback();
+        var baseUrl = listener?.LocalEndPoint is IPEndPoint bound ? $"http://127.0.0.1:{bound.Port}/" : null;
+        return new Start(baseUrl, Task.Run(() => HostAsync(dataFolder, held, Path.Combine(dataFolder, AddressFileName), listener, cancellationToken)));
+    }
 
     /// <summary>
     /// Hosts the server, or joins the one another copy hosts. Waits up to <paramref name="joinBudget"/> for a
@@ -65,7 +89,7 @@ public sealed class LocalGameServer : IAsyncDisposable
             var held = TryTakeLock(lockPath);
             if (held is not null)
             {
-                return await HostAsync(dataFolder, held, addressPath, cancellationToken);
+                return await HostAsync(dataFolder, held, addressPath, ListenOnLoopback(), cancellationToken);
             }
 
             if (ReadAddress(addressPath) is { } published && await AnswersAsync(published, cancellationToken))
@@ -84,7 +108,7 @@ public sealed class LocalGameServer : IAsyncDisposable
     }
 
     private static async Task<LocalGameServer> HostAsync(string dataFolder, FileStream held, string addressPath,
-        CancellationToken cancellationToken)
+        Socket? listener, CancellationToken cancellationToken)
     {
         ServerHandle? server = null;
         try
@@ -98,9 +122,9 @@ public sealed class LocalGameServer : IAsyncDisposable
                 // A machine of its own has no real social network to sign in with; the stand-in serves instead.
                 SocialStandIn = true,
             };
-            server = await KickvaneServer.StartAsync(options, cancellationToken);
+            server = await KickvaneServer.StartAsync(options, listener, cancellationToken);
             WriteAddress(addressPath, server.BaseUrl);
-            return new LocalGameServer(server.BaseUrl, held, server, addressPath);
+            return new LocalGameServer(server.BaseUrl, held, server, addressPath, listener);
         }
         catch
         {
@@ -108,8 +132,33 @@ public sealed class LocalGameServer : IAsyncDisposable
             {
                 await server.DisposeAsync();
             }
+            listener?.Dispose();
             await held.DisposeAsync();
             throw;
+        }
+    }
+
+    /// <summary>
+    /// A loopback socket on a free port, bound and listening, for the server to take over; none on Windows, or
+    /// when it cannot be had, and the server then binds a port of its own as it starts.
+    /// </summary>
+    private static Socket? ListenOnLoopback()
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            return null;
+        }
+        var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp);
+        try
+        {
+            socket.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+            socket.Listen(512);
+            return socket;
+        }
+        catch (SocketException)
+        {
+            socket.Dispose();
+            return null;
         }
     }
 
@@ -243,6 +292,7 @@ public sealed class LocalGameServer : IAsyncDisposable
             }
             await server.DisposeAsync();
         }
+        listener?.Dispose();
         if (hostLock is not null)
         {
             await hostLock.DisposeAsync();

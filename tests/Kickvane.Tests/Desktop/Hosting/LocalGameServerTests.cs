@@ -30,6 +30,36 @@ public class LocalGameServerTests : IDisposable
     }
 
     [SkippableFact]
+    public async Task A_call_sent_to_the_hosting_copy_before_its_server_is_up_waits_for_it_and_is_answered()
+    {
+        Skip.If(OperatingSystem.IsWindows(), "the port is held ahead of the server on Unix only");
+
+        var start = LocalGameServer.Begin(data.Path);
+        Assert.NotNull(start.BaseUrl);
+        using var http = new HttpClient { BaseAddress = new Uri(start.BaseUrl), Timeout = TimeSpan.FromSeconds(30) };
+        var early = http.GetAsync("health");
+        await using var server = await start.Ready;
+
+        Assert.True(server.IsHost);
+        Assert.Equal(start.BaseUrl, server.BaseUrl);
+        Assert.Equal(System.Net.HttpStatusCode.OK, (await early).StatusCode);
+        Assert.Equal(start.BaseUrl, LocalGameServer.ReadAddress(AddressFile));
+    }
+
+    [Fact]
+    public async Task A_copy_that_joins_learns_the_address_only_when_the_host_has_published_it()
+    {
+        await using var host = await LocalGameServer.StartOrJoinAsync(data.Path);
+
+        var start = LocalGameServer.Begin(data.Path);
+        await using var joined = await start.Ready;
+
+        Assert.Null(start.BaseUrl);
+        Assert.False(joined.IsHost);
+        Assert.Equal(host.BaseUrl, joined.BaseUrl);
+    }
+
+    [SkippableFact]
     public async Task The_hosted_server_keeps_its_database_and_mails_from_other_local_users_and_narrows_older_files()
     {
         Skip.If(OperatingSystem.IsWindows(), "file modes are a Unix matter");

@@ -76,6 +76,17 @@ public class ListItemsTests
 
             host.Key(InputKey.Home);
             Assert.Equal(Enumerable.Range(0, 7).ToList(), Shown(list));
+
+            // The thumb dragged halfway down its track brings the middle of the list, made as it arrives.
+            var thumb = list.ScrollbarThumb.Centre;
+            var travel = list.ScrollbarTrack.Height - list.ScrollbarThumb.Height;
+            host.Engine.Input.PointerDown(thumb);
+            host.Engine.Input.PointerMove(thumb + new Vector2(0, travel / 2));
+            host.Engine.Input.PointerUp(thumb + new Vector2(0, travel / 2));
+            host.Step();
+            Assert.Equal(list.MaxScroll / 2, list.ScrollOffset, 1);
+            var middle = (int)((list.ScrollOffset + 250) / 110);
+            Assert.Contains(middle, Shown(list));
         }
     }
 
