@@ -65,6 +65,39 @@ public abstract class LivePushTests(LivePushFixture fixture)
     }
 
     [SkippableFact]
+    public async Task A_run_tells_the_defender_and_full_time_tells_the_player_who_did_not_answer_last()
+    {
+        var (alice, alicesToken) = await DeviceAsync(server);
+        var (bob, bobsToken) = await DeviceAsync(server);
+        var started = await Play.StartedMatchAsync(alice, bob);
+        var matchId = started.Id();
+        await using var bobs = await PushStreamReader.OpenAsync(server.Server.BaseUrl, bobsToken);
+        await using var alices = await PushStreamReader.OpenAsync(server.Server.BaseUrl, alicesToken);
+        Assert.Equal("ready", (await bobs.NextAsync()).Event);
+        Assert.Equal("ready", (await alices.NextAsync()).Event);
+
+        Assert.Equal(200, (await Play.AttackAsync(alice, matchId, Play.Run(started, alice.Id, [0]))).Status);
+        var turn = await bobs.NextPushAsync();
+        Assert.Equal(("turn", matchId), (turn.Data!["kind"]!.GetValue<string>(), turn.Data["match_id"]!.GetValue<int>()));
+        // The attacker is told nothing of his own run.
+        await Task.Delay(200);
+        Assert.False(alices.TryTake(out var own) && own!.Event == "push", "the attacker was told of his own run");
+
+        var (final, _) = await Play.ToFullTimeAsync(alice, bob, matchId, seed: 5);
+        Assert.Equal("Complete", final["status"]!.GetValue<string>());
+        // The last answer brought full time; its giver's opponent hears of it, after his turns' notices.
+        var lastAnswerer = final.States()[^1]!.Int("possession_user_id") == alice.Id ? bob : alice;
+        var told = lastAnswerer == alice ? bobs : alices;
+        StreamEvent push;
+        do
+        {
+            push = await told.NextPushAsync();
+        }
+        while (push.Data!["kind"]!.GetValue<string>() != "over");
+        Assert.Equal(matchId, push.Data["match_id"]!.GetValue<int>());
+    }
+
+    [SkippableFact]
     public async Task A_device_that_comes_back_gets_what_was_pushed_while_it_was_away_and_nothing_twice()
     {
         var (alice, _) = await DeviceAsync(server);

@@ -28,9 +28,13 @@ public sealed class SqliteConnectionFactory : IConnectionFactory
     static SqliteConnectionFactory()
     {
         SQLitePCL.Batteries_V2.Init();
+        // Both must come before the library opens its first connection; once it has, SQLite refuses them and
+        // nothing changes (see KeepsMemoryStatistics).
+        // A connection serves one request at a time, as every ADO.NET connection does, so SQLite need not lock
+        // it around each call; it did, twice for every column read, a tenth of a home request's time.
+        SQLitePCL.raw.sqlite3_config(SQLitePCL.raw.SQLITE_CONFIG_MULTITHREAD);
         // SQLite counts every allocation under one process-wide mutex unless told not to, and every thread of
-        // a busy server then queues on it. This must come before the library opens its first connection; once
-        // it has, SQLite refuses the call and nothing changes (see KeepsMemoryStatistics).
+        // a busy server then queues on it.
         statisticsOff = SQLitePCL.raw.sqlite3_config(SQLitePCL.raw.SQLITE_CONFIG_MEMSTATUS, 0) == SQLitePCL.raw.SQLITE_OK;
     }
 
@@ -173,6 +177,12 @@ public sealed class PostgresConnectionFactory : IConnectionFactory, IAsyncDispos
             // PostgreSQL skips parsing and planning them on every request.
             builder.MaxAutoPrepare = 64;
         }
+        // A connection handed back to the pool is otherwise reset before its next use: three statements (session
+        // authorisation, settings, advisory locks) sent ahead of the next query, twice a request, a tenth of the
+        // database's time on the game's busiest calls. The server leaves nothing on a connection that outlives its
+        // use: its locks are the transaction's own, it sets no session settings, and the one connection that
+        // listens for notices stops listening before it is handed back.
+        builder.NoResetOnClose = true;
         source = NpgsqlDataSource.Create(builder.ConnectionString);
     }
 

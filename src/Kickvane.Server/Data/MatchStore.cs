@@ -190,9 +190,11 @@ public sealed class MatchStore(IConnectionFactory db, TimeProvider clock)
             now = Now,
         }, tx);
 
-        foreach (var gone in dropped ?? [])
+        var goneIds = dropped?.Select(e => e.Id).ToArray() ?? [];
+        if (goneIds.Length > 0)
         {
-            await c.ExecuteAsync("DELETE FROM match_states WHERE id = @Id AND match_id = @matchId", new { gone.Id, matchId = match.Id }, tx);
+            await c.ExecuteAsync($"DELETE FROM match_states WHERE match_id = @matchId AND {db.Dialect.InList("id", "ids")}",
+                new { matchId = match.Id, ids = db.Dialect.ListValue(goneIds) }, tx);
         }
         var fresh = match.Events.Where(e => e.Id == 0).ToList();
         if (fresh.Count == 0)

@@ -48,7 +48,9 @@ internal static class MatchStatesEndpoints
             {
                 return (Http.Bad("match.notfound"), false);
             }
-            var xp = match.IsPlayer(me) ? (await users.ByIdsAsync(c, [me], tx)).Single().xp : 0;
+            // Both players at once: the attacker's experience for the rules, the defender's push token for the notice.
+            var players = match.IsPlayer(me) ? (await users.ByIdsAsync(c, [match.User1Id, match.User2Id], tx)).ToDictionary(u => u.id) : null;
+            var xp = players is not null && players.TryGetValue(me, out var self) ? self.xp : 0;
             if (TurnRules.ApplyAttack(match, me, xp, body.Value.events) is { } refusal)
             {
                 // A refused run leaves the match untouched; the player gets it back as it stands.
@@ -56,7 +58,7 @@ internal static class MatchStatesEndpoints
                 return (MatchFail(refusal.Status, current, refusal.Errors), false);
             }
             await matches.SaveAsync(c, tx, match);
-            notice = await notifier.StageAsync(c, tx, Notices.RunPosted(match, me));
+            notice = await notifier.StageAsync(c, tx, Notices.RunPosted(match, me), players);
             return (Http.Ok(), true);
         });
         await notifier.DeliverAsync(notice);
@@ -103,7 +105,7 @@ internal static class MatchStatesEndpoints
                 }
             }
             await matches.SaveAsync(c, tx, match, done.Dropped, ending?.WinnerId);
-            notice = await notifier.StageAsync(c, tx, Notices.Answered(match, me, done));
+            notice = await notifier.StageAsync(c, tx, Notices.Answered(match, me, done), players);
             return (MatchOk(WireMap.Match(match, players, me)), true);
         });
         await notifier.DeliverAsync(notice);

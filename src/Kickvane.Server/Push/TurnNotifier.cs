@@ -17,9 +17,10 @@ public sealed class TurnNotifier(IPushSender sender, UserStore users, ILogger<Tu
     /// Inside the transaction that causes <paramref name="notice"/>: for the live push streams, writes it into the
     /// player's stream there, so the change and its notice are kept together and a move takes one write, not
     /// two. For any other sender it is only kept, to be sent once the change is committed. None when nobody is
-    /// to be told.
+    /// to be told. <paramref name="read"/> holds players the work has already read in this transaction, whose push
+    /// tokens need not be read again.
     /// </summary>
-    public async Task<StagedNotice?> StageAsync(DbConnection c, DbTransaction tx, Notice? notice)
+    public async Task<StagedNotice?> StageAsync(DbConnection c, DbTransaction tx, Notice? notice, IReadOnlyDictionary<int, UserRow>? read = null)
     {
         if (notice is null || notice.UserId <= 0)
         {
@@ -29,7 +30,10 @@ public sealed class TurnNotifier(IPushSender sender, UserStore users, ILogger<Tu
         {
             return new StagedNotice(notice, false);
         }
-        if (string.IsNullOrEmpty(await UserStore.PushTokenAsync(c, tx, notice.UserId)))
+        var pushToken = read is not null && read.TryGetValue(notice.UserId, out var player)
+            ? player.push_token
+            : await UserStore.PushTokenAsync(c, tx, notice.UserId);
+        if (string.IsNullOrEmpty(pushToken))
         {
             return null;
         }

@@ -76,6 +76,17 @@ public class ListItemsTests
 
             host.Key(InputKey.Home);
             Assert.Equal(Enumerable.Range(0, 7).ToList(), Shown(list));
+
+            // The thumb dragged halfway down its track brings the middle of the list, made as it arrives.
+            var thumb = list.ScrollbarThumb.Centre;
+            var travel = list.ScrollbarTrack.Height - list.ScrollbarThumb.Height;
+            host.Engine.Input.PointerDown(thumb);
+            host.Engine.Input.PointerMove(thumb + new Vector2(0, travel / 2));
+            host.Engine.Input.PointerUp(thumb + new Vector2(0, travel / 2));
+            host.Step();
+            Assert.Equal(list.MaxScroll / 2, list.ScrollOffset, 1);
+            var middle = (int)((list.ScrollOffset + 250) / 110);
+            Assert.Contains(middle, Shown(list));
         }
     }
 
@@ -102,6 +113,27 @@ public class ListItemsTests
             host.TapAt(at);
             // 5 550 units down the content: entry 50 runs from 5 500 to 5 600.
             Assert.Equal(["50"], items.Taps);
+        }
+    }
+
+    [Theory]
+    [InlineData(0, 50, 30, new[] { "0" })]
+    // From 11 000 up 5 000 every object is refilled, and the one pressed (entry 102, 220 to 320 down the view)
+    // comes back under the pointer showing entry 56 (160 to 260): a click there would act on a row never pressed.
+    [InlineData(11_000, 240, -5_000, new string[0])]
+    public void A_press_held_while_the_wheel_turns_clicks_only_if_its_row_stayed_in_view(float from, float y, float wheel, string[] taps)
+    {
+        var (host, list, items) = Long();
+        using (host)
+        {
+            list.ScrollTo(from);
+            host.Step();
+            var at = new Vector2(200, y);
+            host.Engine.Input.PointerDown(at);
+            host.Engine.Input.Wheel(at, wheel);
+            host.Engine.Input.PointerUp(at);
+            host.Step();
+            Assert.Equal(taps, items.Taps);
         }
     }
 
