@@ -115,7 +115,7 @@ public static class DesktopApp
                 }
                 if (!opened)
                 {
-                    if ((gameServer?.Hostname ?? connecting.Hostname) is not { } address)
+                    if ((gameServer?.Hostname ?? connecting.KnownHostname) is not { } address)
                     {
                         // Until the server's address is known, the window shows the empty pitch-green canvas.
                         Raylib.SetTargetFPS(FramePacer.FullRate);

@@ -38,37 +38,43 @@ public sealed class GameServerConnection : IAsyncDisposable, IDisposable
     }
 
     /// <summary>
-    /// A connection on its way: the base URL once it is known (at once for a configured server and for a server
-    /// this copy hosts on Unix, later for one that another copy hosts), whether it is a server on this machine,
+    /// A connection on its way: the base URL once it is known (at once for a configured server; for a server this
+    /// copy hosts on Unix, once the lock and the port are taken; for one that another copy hosts, when that copy
+    /// publishes it; null when only the finished connection will tell), whether it is a server on this machine,
     /// and the connection once the server takes calls.
     /// </summary>
-    public sealed record Pending(string? Hostname, bool Local, Task<GameServerConnection> Ready);
+    public sealed record Pending(Task<string?> Hostname, bool Local, Task<GameServerConnection> Ready)
+    {
+        /// <summary>The base URL when it is known by now.</summary>
+        public string? KnownHostname => Hostname.IsCompletedSuccessfully ? Hostname.Result : null;
+    }
 
     /// <summary>
-    /// Begins connecting and returns at once, so the app can open its window and first screen meanwhile. A bad
-    /// configured value, or a server that cannot be had, faults <see cref="Pending.Ready"/>.
+    /// Begins connecting and returns at once, so the app can open its window and first screen meanwhile: even the
+    /// lock and the port are taken beside it. A bad configured value, or a server that cannot be had, faults
+    /// <see cref="Pending.Ready"/>.
     /// </summary>
     public static Pending Begin(string? configuredHostname, string dataFolder)
     {
         if (!string.IsNullOrWhiteSpace(configuredHostname))
         {
             var configured = ConnectAsync(configuredHostname, dataFolder);
-            return new Pending(configured.IsCompletedSuccessfully ? configuredHostname : null, false, configured);
+            return new Pending(Task.FromResult(configured.IsCompletedSuccessfully ? configuredHostname : null), false, configured);
         }
-        try
-        {
-            var start = LocalGameServer.Begin(dataFolder);
-            return new Pending(start.BaseUrl, true, Hosted(start.Ready));
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return new Pending(null, true, Task.FromException<GameServerConnection>(new IOException(e.Message, e)));
-        }
+        var start = Task.Run(() => LocalGameServer.Begin(dataFolder));
+        return new Pending(start.ContinueWith(s => s.IsCompletedSuccessfully ? s.Result.BaseUrl : null, TaskScheduler.Default), true, Hosted(start));
 
-        static async Task<GameServerConnection> Hosted(Task<LocalGameServer> ready)
+        static async Task<GameServerConnection> Hosted(Task<LocalGameServer.Start> start)
         {
-            var local = await ready;
-            return new GameServerConnection(local.BaseUrl, local);
+            try
+            {
+                var local = await (await start).Ready;
+                return new GameServerConnection(local.BaseUrl, local);
+            }
+            catch (UnauthorizedAccessException e)
+            {
+                throw new IOException(e.Message, e);
+            }
         }
     }
 

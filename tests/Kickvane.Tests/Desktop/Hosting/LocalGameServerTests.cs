@@ -219,6 +219,40 @@ public class LocalGameServerTests : IDisposable
     }
 
     [Fact]
+    public async Task Begun_at_start_without_a_setting_the_address_comes_before_the_server_and_is_the_one_it_serves_on()
+    {
+        var pending = GameServerConnection.Begin(null, data.Path);
+        var address = await pending.Hostname;
+        await using var connection = await pending.Ready;
+
+        Assert.True(pending.Local);
+        Assert.NotNull(connection.Local);
+        Assert.True(connection.Local.IsHost);
+        Assert.Equal(connection.Hostname, OperatingSystem.IsWindows() ? connection.Hostname : address);
+    }
+
+    [Theory]
+    [InlineData("https://play.kickvane.example/", null)]
+    [InlineData("https://play.kickvane.example", "must end in \"/\"")]
+    public async Task Begun_at_start_with_a_setting_its_address_is_known_at_once_or_its_fault_stops_the_start(string value, string? fault)
+    {
+        var pending = GameServerConnection.Begin(value, data.Path);
+
+        Assert.False(pending.Local);
+        if (fault is null)
+        {
+            Assert.Equal(value, pending.KnownHostname);
+            Assert.Null((await pending.Ready).Local);
+        }
+        else
+        {
+            Assert.Null(pending.KnownHostname);
+            Assert.Contains(fault, (await Assert.ThrowsAsync<InvalidHostnameException>(() => pending.Ready)).Message);
+        }
+        Assert.False(File.Exists(AddressFile));
+    }
+
+    [Fact]
     public async Task No_configured_server_hosts_one()
     {
         await using var connection = await GameServerConnection.ConnectAsync(null, data.Path);
