@@ -88,6 +88,7 @@ public static class DesktopApp
         RaylibAudio? audio = null;
         GameServerConnection? gameServer = null;
         var opened = false;
+        var reported = false;
 
         var exitCode = 0;
         try
@@ -105,6 +106,7 @@ public static class DesktopApp
                 if (gameServer is null && connecting.Ready.IsCompleted)
                 {
                     gameServer = Connected(connecting.Ready, dataFolder);
+                    reported = true;
                     if (gameServer is null)
                     {
                         exitCode = 2;
@@ -177,7 +179,8 @@ public static class DesktopApp
             audio?.Dispose();
             Raylib.CloseWindow();
             GameEngine.ClearCurrent();
-            (gameServer ?? Connected(connecting.Ready, dataFolder, quiet: true))?.Dispose();
+            // A screenshot may be taken before the server is up; its line is written once it is, as the app ends.
+            (gameServer ?? Connected(connecting.Ready, dataFolder, quiet: reported, ending: true))?.Dispose();
         }
         return exitCode;
     }
@@ -204,16 +207,20 @@ public static class DesktopApp
 
     /// <summary>
     /// The connection once the server task is done, its line written to the console; or null, with the reason on
-    /// standard error, when no server could be had.
+    /// standard error, when no server could be had. While the app runs, the engine is pointed at it; as the app
+    /// <paramref name="ending"/>, it is only reported.
     /// </summary>
-    private static GameServerConnection? Connected(Task<GameServerConnection> connecting, string dataFolder, bool quiet = false)
+    private static GameServerConnection? Connected(Task<GameServerConnection> connecting, string dataFolder, bool quiet = false, bool ending = false)
     {
         try
         {
             var connection = connecting.GetAwaiter().GetResult();
-            if (!quiet)
+            if (!ending)
             {
                 URLBuilder.hostname = connection.Hostname;
+            }
+            if (!quiet)
+            {
                 Console.WriteLine($"Kickvane: game server {connection.Hostname} ({connection.Describe()}); data folder {dataFolder}");
             }
             return connection;

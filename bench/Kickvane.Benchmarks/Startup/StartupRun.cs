@@ -16,9 +16,11 @@ namespace Kickvane.Benchmarks.Startup;
 /// 1.3 times its memory, the entry screen within a second of the window.
 /// </summary>
 /// <remarks>
-/// Usage: <c>dotnet run -c Release --project bench/Kickvane.Benchmarks -- startup [runs] [--app PATH]</c>, PATH
-/// being a published build's executable (artifacts/linux-x64/Kickvane/Kickvane.Desktop) to measure that instead.
-/// It starts an Xvfb display of its own unless DISPLAY is set.
+/// Usage: <c>dotnet run -c Release --project bench/Kickvane.Benchmarks -- startup [runs] [--published | --app PATH]</c>.
+/// By default both run as built here (framework-dependent, compiled by the JIT as they start). <c>--published</c>
+/// first publishes both the way players get the game (self-contained for this machine, compiled ahead), each
+/// with the same command, and measures those. <c>--app PATH</c> measures the executable of a build published
+/// elsewhere against the bare window as built here. It starts an Xvfb display of its own unless DISPLAY is set.
 /// </remarks>
 public static class StartupRun
 {
@@ -32,10 +34,23 @@ public static class StartupRun
         // --app PATH measures a published build's executable instead of the app built beside this benchmark.
         var appIndex = Array.IndexOf(args, "--app");
         var appExecutable = appIndex >= 0 && appIndex + 1 < args.Length ? Path.GetFullPath(args[appIndex + 1]) : null;
+        var published = args.Contains("--published");
+        if (published && appExecutable is not null)
+        {
+            Console.Error.WriteLine("startup: --published and --app exclude each other.");
+            return 2;
+        }
         var folder = Directory.CreateTempSubdirectory("kickvane-startup-").FullName;
         Process? xvfb = null;
+        string? bareExecutable = null;
         try
         {
+            if (published)
+            {
+                var root = RepositoryRoot();
+                appExecutable = Publish(Path.Combine(root, "src", "Kickvane.Desktop"), Path.Combine(folder, "published-app"), "Kickvane.Desktop");
+                bareExecutable = Publish(Path.Combine(root, "bench", "Kickvane.Benchmarks"), Path.Combine(folder, "published-bare"), "Kickvane.Benchmarks");
+            }
             var display = Environment.GetEnvironmentVariable("DISPLAY");
             if (string.IsNullOrEmpty(display))
             {
@@ -44,11 +59,11 @@ public static class StartupRun
             var app = new List<Sample>();
             var bare = new List<Sample>();
             // One unmeasured start of each, so both find their files in the disk cache.
-            Measure(Bare(folder, -1), display);
+            Measure(Bare(folder, -1, bareExecutable), display);
             Measure(App(folder, -1, appExecutable), display);
             for (var i = 0; i < runs; i++)
             {
-                bare.Add(Measure(Bare(folder, i), display));
+                bare.Add(Measure(Bare(folder, i, bareExecutable), display));
                 app.Add(Measure(App(folder, i, appExecutable), display));
             }
             var appTime = Median(app.Select(s => s.WallMs));
@@ -56,7 +71,9 @@ public static class StartupRun
             var appMemory = Median(app.Select(s => s.PeakMb));
             var bareMemory = Median(bare.Select(s => s.PeakMb));
             var interactive = Median(app.Select(s => s.InteractiveMs - s.WindowMs));
-            Console.WriteLine($"Start-up, median of {runs} runs each (process start to exit after the first frame is written){(appExecutable is null ? "" : $", Kickvane from {appExecutable}")}:");
+            var builds = published ? ", both published self-contained and compiled ahead"
+                : appExecutable is null ? ", both as built here" : $", Kickvane from {appExecutable}, the bare window as built here";
+            Console.WriteLine($"Start-up, median of {runs} runs each (process start to exit after the first frame is written){builds}:");
             Console.WriteLine($"  bare Raylib-cs window, one frame      {bareTime,7:0} ms   peak {bareMemory,5:0} MB");
             Console.WriteLine($"  Kickvane, first run, entry screen    {appTime,7:0} ms   peak {appMemory,5:0} MB");
             Console.WriteLine($"  ratios: time {appTime / bareTime:0.00} (target {TimeTarget}), memory {appMemory / bareMemory:0.00} (target {MemoryTarget})");
@@ -106,12 +123,49 @@ public static class StartupRun
 
     private sealed record Sample(double WallMs, double PeakMb, double WindowMs, double InteractiveMs);
 
-    private static ProcessStartInfo Bare(string folder, int run)
+    private static ProcessStartInfo Bare(string folder, int run, string? executable)
     {
-        var start = Dotnet(Path.Combine(AppContext.BaseDirectory, "Kickvane.Benchmarks.dll"), "startup-bare",
-            Path.Combine(folder, $"bare-{run}.json"), Path.Combine(folder, $"bare-{run}.png"));
+        string[] args = ["startup-bare", Path.Combine(folder, $"bare-{run}.json"), Path.Combine(folder, $"bare-{run}.png")];
+        var start = executable is null ? Dotnet(Path.Combine(AppContext.BaseDirectory, "Kickvane.Benchmarks.dll"), args)
+            : new ProcessStartInfo(executable, args) { RedirectStandardOutput = true, RedirectStandardError = true };
         start.Environment["REPORT"] = Path.Combine(folder, $"bare-{run}.json");
         return start;
+    }
+
+    /// <summary>
+    /// Publishes a project as players get the game, self-contained for this machine and compiled ahead; both
+    /// sides of the comparison go through this one command. Returns the executable.
+    /// </summary>
+    private static string Publish(string project, string output, string name)
+    {
+        Console.WriteLine($"publishing {Path.GetFileName(project)} ...");
+        var start = new ProcessStartInfo("dotnet", ["publish", project, "-c", "Release", "-r", System.Runtime.InteropServices.RuntimeInformation.RuntimeIdentifier,
+            "--self-contained", "true", "-p:PublishReadyToRun=true", "-p:DebugType=none", "-o", output, "--nologo", "-v", "quiet"])
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        using var process = Process.Start(start)!;
+        var written = process.StandardOutput.ReadToEndAsync();
+        var errors = process.StandardError.ReadToEndAsync();
+        process.WaitForExit();
+        if (process.ExitCode != 0)
+        {
+            throw new InvalidOperationException($"dotnet publish {project} ended with {process.ExitCode}:\n{written.Result}\n{errors.Result}");
+        }
+        return Path.Combine(output, OperatingSystem.IsWindows() ? name + ".exe" : name);
+    }
+
+    private static string RepositoryRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            if (File.Exists(Path.Combine(dir.FullName, "Kickvane.sln")))
+            {
+                return dir.FullName;
+            }
+        }
+        throw new InvalidOperationException("--published needs the repository: Kickvane.sln was not found above " + AppContext.BaseDirectory);
     }
 
     private static ProcessStartInfo App(string folder, int run, string? executable)

@@ -5,50 +5,113 @@ namespace Kickvane.Desktop.Rendering;
 
 /// <summary>
 /// The app's font in regular and bold, rasterised at the pixel size each text is drawn at (in steps of two
-/// pixels), so text stays crisp however the window is scaled. Covers Latin, Greek and Cyrillic letters.
-/// Also measures text for layout, in canvas units, from one reference size.
+/// pixels), so text stays crisp however the window is scaled. Covers Latin, Greek and Cyrillic letters. A size's
+/// raster holds the letters its texts have needed, a block at a time: printable ASCII to begin with, then each
+/// further block (Latin-1 and Extended-A, Greek, Cyrillic, punctuation, symbols) once a text holds a letter of
+/// it, so an English screen rasterises about a hundred letters a size rather than all 760. Also measures text
+/// for layout, in canvas units, from one reference size, reading each letter's metrics the first time it is
+/// measured.
 /// </summary>
 internal sealed class FontSet : ITextMeasurer, IDisposable
 {
     private const int MeasureSize = 64;
     private const int MaxRasterSize = 128;
     private const int MaxCachedSizes = 24;
+    private const int Fallback = '?';
 
-    private static readonly int[] Codepoints = BuildCodepoints();
+    /// <summary>The blocks of letters the font is used for; the first, printable ASCII, is in every raster.</summary>
+    internal static readonly int[][] Blocks =
+    [
+        Range(0x20, 0x7E),   // Basic Latin
+        Range(0xA0, 0x17F),  // Latin-1 and Latin Extended-A
+        Range(0x218, 0x21B), // Romanian commas
+        Range(0x370, 0x3FF), // Greek
+        Range(0x400, 0x4FF), // Cyrillic
+        [.. Range(0x2010, 0x2027), .. Range(0x2030, 0x203A)], // dashes, quotes, bullet, ellipsis, per mille, guillemets
+        [0x20AC, 0x2122, 0x2190, 0x2192, 0x2713], // euro sign, trade mark, arrows, check mark
+    ];
+
+    /// <summary>Every letter the font is used for.</summary>
+    internal static readonly int[] Codepoints = [.. Blocks.SelectMany(b => b)];
+
+    private static readonly Dictionary<int, int[]> BlockOf = Blocks.SelectMany(b => b.Select(c => (c, b))).ToDictionary(p => p.c, p => p.b);
 
     private readonly string regularPath;
     private readonly string boldPath;
-    private readonly Dictionary<(bool bold, int size), Font> fonts = new();
+    private readonly Dictionary<(bool bold, int size), Raster> fonts = new();
     private readonly LinkedList<(bool bold, int size)> recent = new();
-    private readonly Font measureRegular;
-    private readonly Font measureBold;
+    private readonly List<Font> retired = new();
+    private readonly GlyphMetrics measureRegular;
+    private readonly GlyphMetrics measureBold;
+
+    private sealed record Raster(Font Font, IReadOnlySet<int> Letters);
 
     public FontSet(string folder)
     {
         regularPath = Path.Combine(folder, "DejaVuSans.ttf");
         boldPath = Path.Combine(folder, "DejaVuSans-Bold.ttf");
-        measureRegular = LoadForMeasuring(regularPath);
-        measureBold = LoadForMeasuring(boldPath);
+        measureRegular = new GlyphMetrics(regularPath, MeasureSize);
+        measureBold = new GlyphMetrics(boldPath, MeasureSize);
     }
 
-    /// <summary>The font for text <paramref name="pixelSize"/> pixels high.</summary>
-    public Font For(bool bold, float pixelSize)
+    /// <summary>
+    /// The font for <paramref name="texts"/> drawn <paramref name="pixelSize"/> pixels high: it holds every letter
+    /// of them that the font is used for. A font handed out stays drawable until the frame's end.
+    /// </summary>
+    public Font For(bool bold, float pixelSize, params ReadOnlySpan<string> texts)
     {
         var size = Math.Clamp((int)MathF.Round(pixelSize / 2) * 2, 8, MaxRasterSize);
-        return Get(bold, size);
+        var key = (bold, size);
+        fonts.TryGetValue(key, out var raster);
+        if (Grown(raster?.Letters, texts) is { } letters)
+        {
+            raster = Load(key, letters, raster);
+        }
+        recent.Remove(key);
+        recent.AddFirst(key);
+        return raster!.Font;
+    }
+
+    /// <summary>
+    /// The letters a raster that holds <paramref name="have"/> must hold to draw <paramref name="texts"/>, or
+    /// null when it holds them all already: <paramref name="have"/>, printable ASCII and the block of each
+    /// missing letter. Letters the font is not used for are drawn as '?' and add nothing.
+    /// </summary>
+    internal static HashSet<int>? Grown(IReadOnlySet<int>? have, ReadOnlySpan<string> texts)
+    {
+        HashSet<int>? grown = have is null ? [.. Blocks[0]] : null;
+        foreach (var text in texts)
+        {
+            for (var i = 0; i < text.Length; i++)
+            {
+                int codepoint = text[i];
+                if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
+                {
+                    codepoint = char.ConvertToUtf32(text[i], text[i + 1]);
+                    i++;
+                }
+                if ((grown ?? have)!.Contains(codepoint) || !BlockOf.TryGetValue(codepoint, out var block))
+                {
+                    continue;
+                }
+                grown ??= [.. have!];
+                grown.UnionWith(block);
+            }
+        }
+        return grown;
     }
 
     /// <remarks>
-    /// Summed from the glyphs' advances as Raylib lays a line out. Raylib's own measuring answers 0 for a font
-    /// without an atlas, and the measuring fonts keep none.
+    /// Summed from the glyphs' advances as Raylib lays a line out: a letter the font is not used for counts as
+    /// '?', as Raylib draws it.
     /// </remarks>
-    public unsafe float MeasureWidth(string line, float fontSize, bool bold = false)
+    public float MeasureWidth(string line, float fontSize, bool bold = false)
     {
         if (line.Length == 0)
         {
             return 0;
         }
-        var font = bold ? measureBold : measureRegular;
+        var metrics = bold ? measureBold : measureRegular;
         float width = 0;
         for (var i = 0; i < line.Length; i++)
         {
@@ -58,57 +121,54 @@ internal sealed class FontSet : ITextMeasurer, IDisposable
                 codepoint = char.ConvertToUtf32(line[i], line[i + 1]);
                 i++;
             }
-            var index = Raylib.GetGlyphIndex(font, codepoint);
-            var glyph = font.Glyphs[index];
-            width += glyph.AdvanceX != 0 ? glyph.AdvanceX : font.Recs[index].Width + glyph.OffsetX;
+            width += metrics.Advance(BlockOf.ContainsKey(codepoint) ? codepoint : Fallback);
         }
-        return width * fontSize / font.BaseSize;
+        return width * fontSize / MeasureSize;
+    }
+
+    /// <summary>Ends a frame: lets go of the rasters that bigger ones replaced during it.</summary>
+    public void EndFrame()
+    {
+        foreach (var font in retired)
+        {
+            Raylib.UnloadFont(font);
+        }
+        retired.Clear();
     }
 
     public void Dispose()
     {
+        EndFrame();
         foreach (var f in fonts.Values)
         {
-            Raylib.UnloadFont(f);
+            Raylib.UnloadFont(f.Font);
         }
         fonts.Clear();
-        Raylib.UnloadFont(measureRegular);
-        Raylib.UnloadFont(measureBold);
+        measureRegular.Dispose();
+        measureBold.Dispose();
     }
 
-    private Font Get(bool bold, int size)
+    private Raster Load((bool bold, int size) key, HashSet<int> letters, Raster? replaced)
     {
-        var key = (bold, size);
-        if (fonts.TryGetValue(key, out var font))
-        {
-            recent.Remove(key);
-            recent.AddFirst(key);
-            return font;
-        }
-        font = Raylib.LoadFontEx(bold ? boldPath : regularPath, size, Codepoints, Codepoints.Length);
+        var codepoints = letters.Order().ToArray();
+        var font = Raylib.LoadFontEx(key.bold ? boldPath : regularPath, key.size, codepoints, codepoints.Length);
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         DropGlyphImages(font);
-        fonts[key] = font;
-        recent.AddFirst(key);
-        if (recent.Count > MaxCachedSizes)
+        var raster = new Raster(font, letters);
+        fonts[key] = raster;
+        if (replaced is not null)
+        {
+            // Text placed earlier in this frame may still be drawn with it.
+            retired.Add(replaced.Font);
+        }
+        else if (fonts.Count > MaxCachedSizes && recent.Last is { } oldest)
         {
             // A window dragged through many sizes would otherwise keep every raster.
-            var old = recent.Last!.Value;
             recent.RemoveLast();
-            Raylib.UnloadFont(fonts[old]);
-            fonts.Remove(old);
+            retired.Add(fonts[oldest.Value].Font);
+            fonts.Remove(oldest.Value);
         }
-        return font;
-    }
-
-    /// <summary>The reference size's metrics, without its atlas: measuring reads only the advances and boxes.</summary>
-    private static Font LoadForMeasuring(string path)
-    {
-        var font = Raylib.LoadFontEx(path, MeasureSize, Codepoints, Codepoints.Length);
-        DropGlyphImages(font);
-        Raylib.UnloadTexture(font.Texture);
-        font.Texture = default;
-        return font;
+        return raster;
     }
 
     /// <summary>
@@ -124,28 +184,62 @@ internal sealed class FontSet : ITextMeasurer, IDisposable
         }
     }
 
-    private static int[] BuildCodepoints()
+    private static int[] Range(int from, int to) => [.. Enumerable.Range(from, to - from + 1)];
+}
+
+/// <summary>
+/// One font file's glyph advances at one size, as Raylib lays text out with it, each read from the file the
+/// first time it is asked for: measuring needs no raster, and a screen uses few of the font's letters.
+/// </summary>
+internal sealed unsafe class GlyphMetrics : IDisposable
+{
+    private readonly int size;
+    private readonly Dictionary<int, float> advances = new();
+    private byte* file;
+    private readonly int fileSize;
+
+    public GlyphMetrics(string path, int size)
     {
-        var list = new List<int>();
-        void Range(int from, int to)
+        this.size = size;
+        var bytes = File.ReadAllBytes(path);
+        file = (byte*)Raylib.MemAlloc((uint)bytes.Length);
+        bytes.CopyTo(new Span<byte>(file, bytes.Length));
+        fileSize = bytes.Length;
+    }
+
+    /// <summary>
+    /// How far a line moves on after <paramref name="codepoint"/>, in pixels at this size: the glyph's advance,
+    /// or for a glyph without one its box's width and offset, as Raylib measures.
+    /// </summary>
+    public float Advance(int codepoint)
+    {
+        if (advances.TryGetValue(codepoint, out var advance))
         {
-            for (var c = from; c <= to; c++)
-            {
-                list.Add(c);
-            }
+            return advance;
         }
-        Range(0x20, 0x7E);   // Basic Latin
-        Range(0xA0, 0x17F);  // Latin-1 and Latin Extended-A
-        Range(0x218, 0x21B); // Romanian commas
-        Range(0x370, 0x3FF); // Greek
-        Range(0x400, 0x4FF); // Cyrillic
-        Range(0x2010, 0x2027); // dashes, quotes, bullet, ellipsis
-        Range(0x2030, 0x203A);
-        list.Add(0x20AC);    // euro sign
-        list.Add(0x2122);    // trade mark
-        list.Add(0x2190); list.Add(0x2192); // arrows
-        list.Add(0x2713);    // check mark
-        return list.ToArray();
+        ObjectDisposedException.ThrowIf(file == null, this);
+        var glyphs = Raylib.LoadFontData(file, fileSize, size, &codepoint, 1, FontType.Default);
+        if (glyphs == null)
+        {
+            advance = 0;
+        }
+        else
+        {
+            var glyph = glyphs[0];
+            advance = glyph.AdvanceX != 0 ? glyph.AdvanceX : glyph.Image.Width + glyph.OffsetX;
+            Raylib.UnloadFontData(glyphs, 1);
+        }
+        advances[codepoint] = advance;
+        return advance;
+    }
+
+    public void Dispose()
+    {
+        if (file != null)
+        {
+            Raylib.MemFree(file);
+            file = null;
+        }
     }
 }
 

@@ -97,6 +97,7 @@ internal sealed class TreeRenderer : IDisposable
         PopClip();
         ControlsDrawn = drawn;
         textures.EndFrame();
+        fonts.EndFrame();
     }
 
     public void Dispose()
@@ -381,7 +382,7 @@ internal sealed class TreeRenderer : IDisposable
             TextAlign.End => r.Y + r.Height - total,
             _ => r.Y + (r.Height - total) / 2,
         };
-        var font = fonts.For(text.Bold, pixelSize);
+        var font = fonts.For(text.Bold, pixelSize, System.Runtime.InteropServices.CollectionsMarshal.AsSpan(lines));
         foreach (var line in lines)
         {
             var width = Raylib.MeasureTextEx(font, line, pixelSize, 0).X;
@@ -408,7 +409,7 @@ internal sealed class TreeRenderer : IDisposable
     private void DrawInput(TextInput t, Rectangle r, float opacity)
     {
         var pixelSize = t.FontSize * Scale;
-        var font = fonts.For(false, pixelSize);
+        var font = fonts.For(false, pixelSize, t.Value, t.Placeholder);
         var empty = t.Value.Length == 0;
         var inner = new Rectangle(r.X + t.PaddingLeft * Scale, r.Y, t.InnerWidth * Scale, r.Height);
         PushClip(inner);
@@ -512,7 +513,7 @@ internal sealed class DrawnMeasure(FontSet fonts, Func<float> currentScale) : IT
         }
         var scale = currentScale();
         var pixelSize = fontSize * scale;
-        var drawn = Raylib.MeasureTextEx(fonts.For(bold, pixelSize), line, pixelSize, 0).X / scale;
+        var drawn = Raylib.MeasureTextEx(fonts.For(bold, pixelSize, line), line, pixelSize, 0).X / scale;
         return Math.Max(drawn, fonts.MeasureWidth(line, fontSize, bold));
     }
 }

@@ -269,6 +269,23 @@ public sealed partial class GameEngine
         }
     }
 
+    /// <summary>
+    /// Lets go, without a click, of a press on <paramref name="item"/> or anything in it: a long list has put the
+    /// object aside as it scrolled out of view, and will fill it again for another entry.
+    /// </summary>
+    internal void LetGoOfPressIn(GameObject item)
+    {
+        for (GameObject? o = pressedElement ?? pressedButton; o is not null; o = o.Parent)
+        {
+            if (ReferenceEquals(o, item))
+            {
+                pressedButton = null;
+                pressedElement = null;
+                return;
+            }
+        }
+    }
+
     private void DragList(Vector2 at)
     {
         if (heldList is not { } list || list.IsDestroyed || !list.ActiveInHierarchy)

@@ -248,6 +248,7 @@ public partial class VerticalList
             {
                 var o = madeInView[i - oldFirst];
                 o.Active = false;
+                Engine?.LetGoOfPressIn(o);
                 if (!spares.TryGetValue(items!.KindOf(i), out var stack))
                 {
                     spares[items.KindOf(i)] = stack = new Stack<GameObject>();

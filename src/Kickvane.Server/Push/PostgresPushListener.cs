@@ -10,12 +10,13 @@ namespace Kickvane.Server.Push;
 /// </summary>
 public sealed class PostgresPushListener(IConnectionFactory db, PushHub hub, ILogger<PostgresPushListener> logger) : BackgroundService
 {
-    protected override async Task ExecuteAsync(CancellationToken stoppingToken)
+    // Decided before the listening loop, whose state holds PostgreSQL's own types: a server on SQLite then never
+    // loads the PostgreSQL driver.
+    protected override Task ExecuteAsync(CancellationToken stoppingToken) =>
+        db.Dialect is PostgresDialect ? ListenAsync(stoppingToken) : Task.CompletedTask;
+
+    private async Task ListenAsync(CancellationToken stoppingToken)
     {
-        if (db.Dialect is not PostgresDialect)
-        {
-            return;
-        }
         var delay = TimeSpan.FromMilliseconds(250);
         while (!stoppingToken.IsCancellationRequested)
         {

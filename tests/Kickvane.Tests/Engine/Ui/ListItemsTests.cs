@@ -116,6 +116,27 @@ public class ListItemsTests
         }
     }
 
+    [Theory]
+    [InlineData(0, 50, 30, new[] { "0" })]
+    // From 11 000 up 5 000 every object is refilled, and the one pressed (entry 102, 220 to 320 down the view)
+    // comes back under the pointer showing entry 56 (160 to 260): a click there would act on a row never pressed.
+    [InlineData(11_000, 240, -5_000, new string[0])]
+    public void A_press_held_while_the_wheel_turns_clicks_only_if_its_row_stayed_in_view(float from, float y, float wheel, string[] taps)
+    {
+        var (host, list, items) = Long();
+        using (host)
+        {
+            list.ScrollTo(from);
+            host.Step();
+            var at = new Vector2(200, y);
+            host.Engine.Input.PointerDown(at);
+            host.Engine.Input.Wheel(at, wheel);
+            host.Engine.Input.PointerUp(at);
+            host.Step();
+            Assert.Equal(taps, items.Taps);
+        }
+    }
+
     [Fact]
     public void Inside_a_fitted_list_the_items_follow_the_scrolling_list_above_and_one_can_be_brought_into_view()
     {
