@@ -106,9 +106,13 @@ internal sealed class WriteQueue(IConnectionFactory db)
                 try
                 {
                     await using var tx = db.Dialect.BeginWrite(c);
-                    foreach (var job in batch)
+                    // One savepoint marks where the running job began. A job that rolls back goes back to it and
+                    // leaves it in place for the next; one that keeps its writes moves it past them. The commit
+                    // keeps whatever stands after the last mark.
+                    await ExecuteAsync(c, tx, "SAVEPOINT queued_write");
+                    for (var i = 0; i < batch.Count; i++)
                     {
-                        await ExecuteAsync(c, tx, "SAVEPOINT queued_write");
+                        var job = batch[i];
                         bool commit;
                         try
                         {
@@ -117,12 +121,19 @@ internal sealed class WriteQueue(IConnectionFactory db)
                         catch (Exception)
                         {
                             // Undone here and run again alone, so its caller sees the failure a lone run gives.
-                            await ExecuteAsync(c, tx, "ROLLBACK TO queued_write; RELEASE queued_write");
+                            await ExecuteAsync(c, tx, "ROLLBACK TO queued_write");
                             job.Forget();
                             alone.Add(job);
                             continue;
                         }
-                        await ExecuteAsync(c, tx, commit ? "RELEASE queued_write" : "ROLLBACK TO queued_write; RELEASE queued_write");
+                        if (!commit)
+                        {
+                            await ExecuteAsync(c, tx, "ROLLBACK TO queued_write");
+                        }
+                        else if (i < batch.Count - 1)
+                        {
+                            await ExecuteAsync(c, tx, "RELEASE queued_write; SAVEPOINT queued_write");
+                        }
                         done.Add(job);
                     }
                     await tx.CommitAsync();
