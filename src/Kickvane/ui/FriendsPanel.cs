@@ -43,14 +43,8 @@ public sealed class FriendsPanel : Component
         noFriendsPanel.Active = !some;
         someFriendsPanel.Active = some;
         pictures.RetryFailed();
-        if (rows is null)
-        {
-            rows = new SeparatedRows<User>(MakeRow, () => separatorTemplate(), static (row, user) => row.GetComponentInChildren<FriendItem>()!.user = user) { Entries = _friends };
-            friendsList.Items = rows;
-            return;
-        }
-        rows.Entries = _friends;
-        friendsList.ReloadItems();
+        rows ??= new SeparatedRows<User>(MakeRow, () => separatorTemplate(), static (row, user) => row.GetComponentInChildren<FriendItem>()!.user = user);
+        rows.ShowIn(friendsList, _friends);
     }
 
     /// <summary>A row with its remove button hidden and its play button calling the callback with the row's player of the moment.</summary>

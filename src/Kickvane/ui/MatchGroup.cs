@@ -76,17 +76,8 @@ public sealed class MatchGroup : Component
         look = new RowLook(button1Text, button2Text, button1TextColor, button2TextColor, button1Color, button2Color,
             button1Callback, button2Callback, itemClick, showScore);
         pictures.RetryFailed();
-        if (rows is null)
-        {
-            rows = new SeparatedRows<Match>(MakeRow, () => separatorTemplate(), static (row, match) => row.GetComponent<MatchItemSlim>()!.match = match)
-            {
-                Entries = _matches,
-            };
-            matchList.Items = rows;
-            return;
-        }
-        rows.Entries = _matches;
-        matchList.ReloadItems();
+        rows ??= new SeparatedRows<Match>(MakeRow, () => separatorTemplate(), static (row, match) => row.GetComponent<MatchItemSlim>()!.match = match);
+        rows.ShowIn(matchList, _matches);
     }
 
     /// <summary>A row as this rebuild makes them: its buttons, labels and score set, its taps calling the callbacks with its match of the moment.</summary>

@@ -22,6 +22,23 @@ internal sealed class SeparatedRows<T>(Func<GameObject> makeRow, Func<GameObject
         }
     }
 
+    /// <summary>
+    /// Lists <paramref name="entries"/> in <paramref name="list"/>: the first time by handing it these items, after
+    /// that by making its objects again for the new entries.
+    /// </summary>
+    public void ShowIn(VerticalList list, IReadOnlyList<T> entries)
+    {
+        Entries = entries;
+        if (ReferenceEquals(list.Items, this))
+        {
+            list.ReloadItems();
+        }
+        else
+        {
+            list.Items = this;
+        }
+    }
+
     /// <summary>The list index of entry <paramref name="entry"/>'s row.</summary>
     public static int RowIndex(int entry) => 2 * entry;
 }

@@ -156,7 +156,7 @@ public class DesktopWindowTests : IDisposable
         try
         {
             var up = Stopwatch.StartNew();
-            while (!Answers(display))
+            while (!DisplayTools.Answers(display))
             {
                 Assert.True(up.Elapsed < TimeSpan.FromSeconds(20), "Xvfb did not come up");
                 Thread.Sleep(100);
@@ -203,16 +203,6 @@ public class DesktopWindowTests : IDisposable
         var png = Path.Combine(folder, $"grab-{Guid.NewGuid():N}.png");
         Tool("import", display, "-window", window, png);
         return ImageResult.FromMemory(File.ReadAllBytes(png), ColorComponents.RedGreenBlueAlpha);
-    }
-
-    private static bool Answers(string display)
-    {
-        var psi = new ProcessStartInfo("xdotool", "getdisplaygeometry") { RedirectStandardOutput = true, RedirectStandardError = true };
-        psi.Environment["DISPLAY"] = display;
-        using var p = Process.Start(psi)!;
-        _ = p.StandardError.ReadToEndAsync();
-        _ = p.StandardOutput.ReadToEndAsync();
-        return p.WaitForExit(TimeSpan.FromSeconds(10)) && p.ExitCode == 0;
     }
 
     private static string Tool(string tool, string display, params string[] args) => DisplayTools.Run(display, tool, true, args)!;

@@ -27,4 +27,7 @@ public static class DisplayTools
         }
         return ok ? output.Result : null;
     }
+
+    /// <summary>Whether an X server answers on <paramref name="display"/> yet.</summary>
+    public static bool Answers(string display) => Run(display, "xdotool", false, "getdisplaygeometry") is not null;
 }

@@ -27,6 +27,18 @@ public class MatchListWidgetsTests
         return (stage, panel);
     }
 
+    private static (WidgetStage stage, MatchGroup group) Group(int playerId = MatchBuilder.User1Id, string? hostname = null)
+    {
+        MatchGroup group = null!;
+        var stage = new WidgetStage(() =>
+        {
+            var root = MatchGroup.Create();
+            group = root.GetComponent<MatchGroup>()!;
+            return root;
+        }, playerId, hostname);
+        return (stage, group);
+    }
+
     private static MatchList Lists(int yourTurn = 0, int received = 0, int sent = 0, int awaiting = 0, int completed = 0) => new()
     {
         active_my_turn = Games(yourTurn, 100),
@@ -171,13 +183,8 @@ public class MatchListWidgetsTests
     [InlineData(MatchBuilder.User1Id, 1, 1, "1 - 1", "", 0)]
     public void A_completed_row_shows_the_score_in_user_order_and_the_leader_under_the_name(int signedIn, int goals1, int goals2, string score, string leader, float nameY)
     {
-        MatchGroup group = null!;
-        using var stage = new WidgetStage(() =>
-        {
-            var root = MatchGroup.Create();
-            group = root.GetComponent<MatchGroup>()!;
-            return root;
-        }, signedIn);
+        var (stage, group) = Group(signedIn);
+        using var stageLease = stage;
         group.matches = [Game(7, goals1, goals2)];
 
         var row = group.Rows.Single();
@@ -244,13 +251,8 @@ public class MatchListWidgetsTests
         using var pictures = new ScriptedHttpServer().Respond(r => r.Path == "crest.jpg"
             ? ScriptedReply.Bytes(200, FixtureFiles.CrestJpeg, "image/jpeg")
             : ScriptedReply.Text(404, "no"));
-        MatchGroup group = null!;
-        using var stage = new WidgetStage(() =>
-        {
-            var root = MatchGroup.Create();
-            group = root.GetComponent<MatchGroup>()!;
-            return root;
-        }, hostname: pictures.BaseUrl);
+        var (stage, group) = Group(hostname: pictures.BaseUrl);
+        using var stageLease = stage;
         var match = Game(8);
         match.user2.profile_image = file == "" ? "" : pictures.BaseUrl + file;
         group.matches = [match];
@@ -279,13 +281,8 @@ public class MatchListWidgetsTests
             gate.Wait(TimeSpan.FromSeconds(20));
             return ScriptedReply.Bytes(200, FixtureFiles.CrestJpeg, "image/jpeg");
         });
-        MatchGroup group = null!;
-        using var stage = new WidgetStage(() =>
-        {
-            var root = MatchGroup.Create();
-            group = root.GetComponent<MatchGroup>()!;
-            return root;
-        }, hostname: pictures.BaseUrl);
+        var (stage, group) = Group(hostname: pictures.BaseUrl);
+        using var stageLease = stage;
         // Forty rows, far more than the stage shows; only the first and the last have an opponent with a picture, the same.
         var games = Games(40);
         games[0].user2.profile_image = games[39].user2.profile_image = pictures.BaseUrl + "ben.jpg";

@@ -308,7 +308,7 @@ public sealed class WindowCopy : IDisposable
             var clock = Stopwatch.StartNew();
             while (!server.HasExited && clock.Elapsed < TimeSpan.FromSeconds(20))
             {
-                if (Answers(name))
+                if (DisplayTools.Answers(name))
                 {
                     return (name, server);
                 }
@@ -321,15 +321,5 @@ public sealed class WindowCopy : IDisposable
             server.Dispose();
         }
         throw new InvalidOperationException("No virtual display could be started.");
-    }
-
-    private static bool Answers(string display)
-    {
-        var psi = new ProcessStartInfo("xdotool", "getdisplaygeometry") { RedirectStandardOutput = true, RedirectStandardError = true };
-        psi.Environment["DISPLAY"] = display;
-        using var p = Process.Start(psi)!;
-        _ = p.StandardError.ReadToEndAsync();
-        _ = p.StandardOutput.ReadToEndAsync();
-        return p.WaitForExit(TimeSpan.FromSeconds(10)) && p.ExitCode == 0;
     }
 }
