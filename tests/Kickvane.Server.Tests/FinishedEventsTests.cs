@@ -5,7 +5,7 @@ namespace Kickvane.Server.Tests;
 
 public sealed class FinishedEventsTests
 {
-    private static GameEvent[] Events(int count) => [.. Enumerable.Range(0, count).Select(i => new GameEvent { Id = i + 1, Ordering = i })];
+    private static KeptEvents Events(int count) => new(Enumerable.Range(0, count).Select(i => new GameEvent { Id = i + 1, Ordering = i }));
 
     [Fact]
     public void The_kept_events_stay_bounded_and_a_match_still_asked_for_outlives_one_that_is_not()

@@ -17,7 +17,7 @@ internal sealed class FinishedEvents(int eventsPerGeneration)
     // stay.
     private sealed class Generation
     {
-        public readonly ConcurrentDictionary<int, GameEvent[]> Matches = new();
+        public readonly ConcurrentDictionary<int, KeptEvents> Matches = new();
         public int Events;
     }
 
@@ -25,7 +25,7 @@ internal sealed class FinishedEvents(int eventsPerGeneration)
     private Generation previous = new();
     private readonly Lock turnover = new();
 
-    public bool TryGet(int matchId, out GameEvent[] events)
+    public bool TryGet(int matchId, out KeptEvents events)
     {
         var now = Volatile.Read(ref current);
         if (now.Matches.TryGetValue(matchId, out events!))
@@ -41,10 +41,10 @@ internal sealed class FinishedEvents(int eventsPerGeneration)
     }
 
     /// <summary>Keeps the events of a match that was finished when they were read.</summary>
-    public void Add(int matchId, GameEvent[] events)
+    public void Add(int matchId, KeptEvents events)
     {
         var now = Volatile.Read(ref current);
-        if (now.Matches.TryAdd(matchId, events) && Interlocked.Add(ref now.Events, Math.Max(1, events.Length)) >= eventsPerGeneration)
+        if (now.Matches.TryAdd(matchId, events) && Interlocked.Add(ref now.Events, Math.Max(1, events.Count)) >= eventsPerGeneration)
         {
             lock (turnover)
             {
@@ -57,3 +57,9 @@ internal sealed class FinishedEvents(int eventsPerGeneration)
         }
     }
 }
+
+/// <summary>
+/// The events of a finished match as <see cref="FinishedEvents"/> keeps them: one list shared by every match read that
+/// shows it, which nothing may change. The wire form is kept beside it (<see cref="Wire.WireMap"/>).
+/// </summary>
+public sealed class KeptEvents(IEnumerable<GameEvent> events) : List<GameEvent>(events);

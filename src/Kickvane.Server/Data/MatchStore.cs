@@ -146,7 +146,7 @@ public sealed class MatchStore(IConnectionFactory db, TimeProvider clock)
         {
             if (match.IsFinished && finished.TryGet(match.Id, out var known))
             {
-                match.Events.AddRange(known);
+                match.Events = known;
             }
             else
             {
@@ -173,7 +173,9 @@ public sealed class MatchStore(IConnectionFactory db, TimeProvider clock)
             // Seen finished before its events were read, so they were already final when read.
             if (match.IsFinished)
             {
-                finished.Add(match.Id, [.. match.Events]);
+                var kept = new KeptEvents(match.Events);
+                finished.Add(match.Id, kept);
+                match.Events = kept;
             }
         }
     }
