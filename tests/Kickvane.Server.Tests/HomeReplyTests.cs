@@ -114,6 +114,32 @@ public abstract class HomeReplyTests(SmallHomeFixture fixture)
     }
 
     [SkippableFact]
+    public async Task Home_lists_the_friends_as_the_friends_call_does_and_names_every_opponent_friend_or_not()
+    {
+        var me = await server.RegisteredAsync(first: "Me", last: "Myself");
+        var zed = await server.RegisteredAsync(first: "Zed", last: "Friend");
+        var abeB = await server.RegisteredAsync(first: "Abe", last: "Bee");
+        var abeA = await server.RegisteredAsync(first: "Abe", last: "Ay");
+        var stranger = await server.RegisteredAsync(first: "Stan", last: "Ger");
+        foreach (var friend in new[] { zed, abeB, abeA })
+        {
+            Assert.Equal(200, (await me.Api.PostAsync("users/addFriend", new { email = friend.Email })).Status);
+        }
+        // One opponent is a friend as well, the other is not.
+        var withFriend = await StartedMatchAsync(me, zed);
+        var withStranger = await StartedMatchAsync(stranger, me);
+
+        var home = (await me.Api.GetAsync("matches/home")).Body;
+        var friends = (await me.Api.GetAsync("users/friends")).Body["friends"]!.AsArray();
+        Assert.Equal(["Abe Ay", "Abe Bee", "Zed Friend"], friends.Select(f => $"{f!["first_name"]} {f["last_name"]}"));
+        Assert.Equal(friends.ToJsonString(), home["friends"]!.ToJsonString());
+        var matches = home["match_lists"]!.AsObject().SelectMany(l => l.Value!.AsArray()).ToDictionary(m => m!.Id());
+        Assert.Equal("Zed", matches[withFriend.Id()]!["user2"]!["first_name"]!.GetValue<string>());
+        Assert.Equal("Stan", matches[withStranger.Id()]!["user1"]!["first_name"]!.GetValue<string>());
+        Assert.Equal(me.Id, home["user"]!.Id());
+    }
+
+    [SkippableFact]
     public async Task A_player_whose_friends_are_the_most_recently_active_is_still_suggested_strangers()
     {
         var me = await server.GuestAsync();
