@@ -92,6 +92,43 @@ public sealed class UserStore(IConnectionFactory db, TimeProvider clock, ServerO
         return await Sql.ListAsync(c, tx, $"SELECT {UserColumns} FROM users WHERE {db.Dialect.InList("id", "list")}", ReadUser, ("list", db.Dialect.ListValue(list)));
     }
 
+    /// <summary>
+    /// The players with the given ids and the friends of <paramref name="userId"/>, in the order of
+    /// <see cref="FriendsAsync"/>, read in one statement.
+    /// </summary>
+    public async Task<(List<UserRow> Players, List<UserRow> Friends)> PlayersAndFriendsAsync(DbConnection c, IEnumerable<int> ids, int userId)
+    {
+        var list = ids.Where(i => i > 0).Distinct().ToArray();
+        var sql = $"""
+            SELECT {UserColumns}, 0 AS friend FROM users WHERE {db.Dialect.InList("id", "list")}
+            UNION ALL
+            SELECT {UserColumns}, 1 AS friend FROM users WHERE id IN (SELECT friend_id FROM friends WHERE user_id = @userId)
+            ORDER BY friend, first_name, last_name, id
+            """;
+        var rows = await Sql.ListAsync(c, null, sql, r => (Friend: r.GetInt32(17) != 0, Row: ReadUser(r)), ("list", db.Dialect.ListValue(list)), ("userId", userId));
+        var players = new List<UserRow>(list.Length);
+        var friends = new List<UserRow>();
+        foreach (var (friend, row) in rows)
+        {
+            (friend ? friends : players).Add(row);
+        }
+        return (players, friends);
+    }
+
+    /// <summary>
+    /// The query for the player himself (flag 0) and his friends (flag 1, in the order of <see cref="FriendsAsync"/>):
+    /// read with <see cref="CallerAndFriends"/>.
+    /// </summary>
+    internal static Query<(bool Friend, UserRow Row)> CallerAndFriendsQuery(int userId) => new($"""
+        SELECT {UserColumns}, 0 AS friend FROM users WHERE id = @userId
+        UNION ALL
+        SELECT {UserColumns}, 1 AS friend FROM users WHERE id IN (SELECT friend_id FROM friends WHERE user_id = @userId)
+        ORDER BY friend, first_name, last_name, id
+        """, r => (r.GetInt32(17) != 0, ReadUser(r)), ("userId", userId));
+
+    internal static (UserRow? Caller, List<UserRow> Friends) CallerAndFriends(List<(bool Friend, UserRow Row)> rows) =>
+        (rows.FirstOrDefault(r => !r.Friend).Row, rows.Where(r => r.Friend).Select(r => r.Row).ToList());
+
     public async Task<UserRow?> ByEmailAsync(string? email)
     {
         var key = EmailKey(email);
@@ -457,26 +494,31 @@ public sealed class UserStore(IConnectionFactory db, TimeProvider clock, ServerO
         return row;
     }
 
-    // Column by column in the order of UserColumns.
-    private static UserRow ReadUser(DbDataReader r) => new()
+    /// <summary>The user columns of the table named <paramref name="alias"/> in a query, in the order <see cref="ReadUser"/> reads.</summary>
+    internal static string UserColumnsOf(string alias) => string.Join(", ", UserColumns.Split(", ").Select(c => alias + "." + c));
+
+    private static UserRow ReadUser(DbDataReader r) => ReadUser(r, 0);
+
+    /// <summary>A user row from the columns of <see cref="UserColumns"/>, the first at <paramref name="at"/>.</summary>
+    internal static UserRow ReadUser(DbDataReader r, int at) => new()
     {
-        id = r.GetInt32(0),
-        email = r.GetString(1),
-        email_key = r.IsDBNull(2) ? null : r.GetString(2),
-        pending_email = r.IsDBNull(3) ? null : r.GetString(3),
-        first_name = r.GetString(4),
-        last_name = r.GetString(5),
-        password_hash = r.IsDBNull(6) ? null : r.GetString(6),
-        verified = r.GetInt32(7),
-        is_guest = r.GetInt32(8),
-        facebook_id = r.IsDBNull(9) ? null : r.GetInt64(9),
-        profile_image = r.GetString(10),
-        push_token = r.GetString(11),
-        xp = r.GetInt32(12),
-        home_kit_id = r.GetInt32(13),
-        away_kit_id = r.GetInt32(14),
-        created_at = r.GetInt64(15),
-        last_active_at = r.GetInt64(16),
+        id = r.GetInt32(at + 0),
+        email = r.GetString(at + 1),
+        email_key = r.IsDBNull(at + 2) ? null : r.GetString(at + 2),
+        pending_email = r.IsDBNull(at + 3) ? null : r.GetString(at + 3),
+        first_name = r.GetString(at + 4),
+        last_name = r.GetString(at + 5),
+        password_hash = r.IsDBNull(at + 6) ? null : r.GetString(at + 6),
+        verified = r.GetInt32(at + 7),
+        is_guest = r.GetInt32(at + 8),
+        facebook_id = r.IsDBNull(at + 9) ? null : r.GetInt64(at + 9),
+        profile_image = r.GetString(at + 10),
+        push_token = r.GetString(at + 11),
+        xp = r.GetInt32(at + 12),
+        home_kit_id = r.GetInt32(at + 13),
+        away_kit_id = r.GetInt32(at + 14),
+        created_at = r.GetInt64(at + 15),
+        last_active_at = r.GetInt64(at + 16),
     };
 
     private sealed class TokenHit
