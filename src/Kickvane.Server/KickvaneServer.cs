@@ -77,7 +77,7 @@ public static class KickvaneServer
             throw new ArgumentException("A listening socket handed to the server must be a loopback socket on Unix.", nameof(listener));
         }
         OwnerOnly.Folder(options.DataFolder);
-        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
+        var builder = options.Embedded ? BareBuilder() : WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
         // TLS is loaded only for https addresses: the game's own server on loopback speaks plain http and starts
         // lighter without it.
         if (options.Port is null && options.Urls.Contains("https://", StringComparison.OrdinalIgnoreCase))
@@ -242,6 +242,19 @@ public static class KickvaneServer
                 "use an https address with a certificate, or a TLS proxy in front", string.Join(", ", plainBeyondLoopback));
         }
         return new ServerHandle(app, baseUrl);
+    }
+
+    /// <summary>
+    /// A web host with only what the server uses (Kestrel, routing, logging) and nothing read from the process's
+    /// environment or files, for a server inside another program, whose own settings decide.
+    /// </summary>
+    private static WebApplicationBuilder BareBuilder()
+    {
+        var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
+        builder.WebHost.UseKestrelCore();
+        builder.Services.AddRoutingCore();
+        builder.Services.AddLogging();
+        return builder;
     }
 
     /// <summary>Every endpoint of the game, the OpenAPI document's own aside.</summary>
