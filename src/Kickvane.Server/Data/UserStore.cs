@@ -82,6 +82,16 @@ public sealed class UserStore(IConnectionFactory db, TimeProvider clock, ServerO
     public static async Task<string> PushTokenAsync(DbConnection c, DbTransaction tx, int id) =>
         await c.QuerySingleOrDefaultAsync<string?>("SELECT push_token FROM users WHERE id = @id", new { id }, tx) ?? "";
 
+    /// <summary>Both players of a match (one, while it waits for an opponent), for <see cref="Sql.RunAsync"/>.</summary>
+    internal static Step PlayersOfMatch(int matchId, Dictionary<int, UserRow> into) => new(
+        $"SELECT {UserColumns} FROM users WHERE id IN (SELECT user1_id FROM matches WHERE id = @matchId UNION ALL SELECT user2_id FROM matches WHERE id = @matchId)",
+        r =>
+        {
+            var user = ReadUser(r);
+            into[user.id] = user;
+        },
+        ("matchId", matchId));
+
     public async Task<List<UserRow>> ByIdsAsync(DbConnection c, IEnumerable<int> ids, DbTransaction? tx = null)
     {
         var list = ids.Where(i => i > 0).Distinct().ToArray();

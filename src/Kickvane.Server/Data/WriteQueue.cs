@@ -223,25 +223,36 @@ internal sealed class WriteQueue(IConnectionFactory db)
 
         public async Task RunAloneAsync(DbConnection c, SqlDialect dialect)
         {
-            try
+            for (var attempt = 1; ; attempt++)
             {
-                await using var tx = dialect.BeginWrite(c);
-                var (value, commit) = await work(c, tx);
-                if (commit)
+                try
                 {
-                    await tx.CommitAsync();
+                    await using var tx = dialect.BeginWrite(c);
+                    var (value, commit) = await work(c, tx);
+                    if (commit)
+                    {
+                        await tx.CommitAsync();
+                    }
+                    else
+                    {
+                        await tx.RollbackAsync();
+                    }
+                    answer.TrySetResult(value);
+                    return;
                 }
-                else
+                catch (WriteConflictException) when (attempt < MaxAttempts)
                 {
-                    await tx.RollbackAsync();
+                    // Undone with its transaction; it decides again from what is stored now.
                 }
-                answer.TrySetResult(value);
-            }
-            catch (Exception error)
-            {
-                answer.TrySetException(error);
+                catch (Exception error)
+                {
+                    answer.TrySetException(error);
+                    return;
+                }
             }
         }
+
+        private const int MaxAttempts = 3;
 
         public void Fail(Exception error) => answer.TrySetException(error);
     }
