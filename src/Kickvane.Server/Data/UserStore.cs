@@ -12,6 +12,9 @@ public sealed class UserStore(IConnectionFactory db, TimeProvider clock, ServerO
     private const string UserColumns =
         "id, email, email_key, pending_email, first_name, last_name, password_hash, verified, is_guest, facebook_id, profile_image, push_token, xp, home_kit_id, away_kit_id, created_at, last_active_at";
 
+    // The same columns of "users u" in a join.
+    private static readonly string PlayerColumns = string.Join(", ", UserColumns.Split(", ").Select(column => "u." + column));
+
     private long Now => clock.GetUtcNow().ToUnixTimeMilliseconds();
 
     public static string? EmailKey(string? email) =>
@@ -84,7 +87,7 @@ public sealed class UserStore(IConnectionFactory db, TimeProvider clock, ServerO
 
     /// <summary>Both players of a match (one, while it waits for an opponent), for <see cref="Sql.RunAsync"/>.</summary>
     internal static Step PlayersOfMatch(int matchId, Dictionary<int, UserRow> into) => new(
-        $"SELECT {UserColumns} FROM users WHERE id IN (SELECT user1_id FROM matches WHERE id = @matchId UNION ALL SELECT user2_id FROM matches WHERE id = @matchId)",
+        $"SELECT {PlayerColumns} FROM matches m JOIN users u ON u.id = m.user1_id OR u.id = m.user2_id WHERE m.id = @matchId",
         r =>
         {
             var user = ReadUser(r);
