@@ -80,6 +80,66 @@ public abstract class HomeReplyTests(SmallHomeFixture fixture)
     }
 
     [SkippableFact]
+    public async Task A_finished_match_shows_the_events_stored_at_full_time_in_every_later_home()
+    {
+        var me = await server.GuestAsync();
+        var other = await server.GuestAsync();
+        var match = await StartedMatchAsync(me, other);
+        // Homes read the match again and again while it is played; the last answer ends it.
+        var (last, _) = await ToFullTimeAsync(me, other, match.Id(), seed: 11);
+
+        var stored = new List<string>();
+        await using (var c = await server.OpenDatabaseAsync())
+        {
+            await using var cmd = c.CreateCommand();
+            cmd.CommandText = $"SELECT id, ordering, tackle_choice, position, change_possession FROM match_states WHERE match_id = {match.Id()} ORDER BY ordering";
+            await using var r = await cmd.ExecuteReaderAsync();
+            while (await r.ReadAsync())
+            {
+                stored.Add($"{r.GetInt32(0)} {r.GetInt32(1)} {r.GetInt32(2)} {r.GetInt32(3)} {r.GetInt32(4) != 0}");
+            }
+        }
+        static List<string> Shown(JsonNode m) => m.States()
+            .Select(e => e!).Select(e => $"{e.Id()} {e.Int("ordering")} {e.Int("tackle_choice")} {e.Int("position")} {e["change_possession"]!.GetValue<bool>()}").ToList();
+
+        Assert.NotEmpty(stored);
+        Assert.Equal(stored, Shown(last));
+        foreach (var player in new[] { me, other, me })
+        {
+            var home = (await player.Api.GetAsync("matches/home")).Body;
+            var shown = home["match_lists"]!["completed"]!.AsArray().Single(m => m!.Id() == match.Id())!;
+            Assert.Equal(stored, Shown(shown));
+            Assert.Equal(last.States().ToJsonString(), shown.States().ToJsonString());
+        }
+    }
+
+    [SkippableFact]
+    public async Task Home_lists_the_friends_as_the_friends_call_does_and_names_every_opponent_friend_or_not()
+    {
+        var me = await server.RegisteredAsync(first: "Me", last: "Myself");
+        var zed = await server.RegisteredAsync(first: "Zed", last: "Friend");
+        var abeB = await server.RegisteredAsync(first: "Abe", last: "Bee");
+        var abeA = await server.RegisteredAsync(first: "Abe", last: "Ay");
+        var stranger = await server.RegisteredAsync(first: "Stan", last: "Ger");
+        foreach (var friend in new[] { zed, abeB, abeA })
+        {
+            Assert.Equal(200, (await me.Api.PostAsync("users/addFriend", new { email = friend.Email })).Status);
+        }
+        // One opponent is a friend as well, the other is not.
+        var withFriend = await StartedMatchAsync(me, zed);
+        var withStranger = await StartedMatchAsync(stranger, me);
+
+        var home = (await me.Api.GetAsync("matches/home")).Body;
+        var friends = (await me.Api.GetAsync("users/friends")).Body["friends"]!.AsArray();
+        Assert.Equal(["Abe Ay", "Abe Bee", "Zed Friend"], friends.Select(f => $"{f!["first_name"]} {f["last_name"]}"));
+        Assert.Equal(friends.ToJsonString(), home["friends"]!.ToJsonString());
+        var matches = home["match_lists"]!.AsObject().SelectMany(l => l.Value!.AsArray()).ToDictionary(m => m!.Id());
+        Assert.Equal("Zed", matches[withFriend.Id()]!["user2"]!["first_name"]!.GetValue<string>());
+        Assert.Equal("Stan", matches[withStranger.Id()]!["user1"]!["first_name"]!.GetValue<string>());
+        Assert.Equal(me.Id, home["user"]!.Id());
+    }
+
+    [SkippableFact]
     public async Task A_player_whose_friends_are_the_most_recently_active_is_still_suggested_strangers()
     {
         var me = await server.GuestAsync();

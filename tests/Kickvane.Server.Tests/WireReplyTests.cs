@@ -1,6 +1,8 @@
 using System.Buffers;
 using System.Text;
 using System.Text.Json;
+using Kickvane.Server.Data;
+using Kickvane.Server.Game;
 using Kickvane.Server.Wire;
 
 namespace Kickvane.Server.Tests;
@@ -46,5 +48,33 @@ public sealed class WireReplyTests
         var buffer = new ArrayBufferWriter<byte>();
         WireReply.Write(buffer, reply);
         Assert.True(JsonSerializer.Serialize(reply, reply.GetType(), WireJson.Options) == Encoding.UTF8.GetString(buffer.WrittenSpan), name);
+    }
+
+    [Fact]
+    public void A_finished_match_whose_events_are_kept_with_their_json_is_written_as_one_read_afresh()
+    {
+        GameEvent[] events =
+        [
+            new() { Id = 11, Ordering = 0, PossessionChoice = 2, TackleChoice = 1, Position = 3, PossessionUserId = 1, TacklePowerupId = 4, PossessionPowerupId = 5, ChangePossession = true },
+            new() { Id = 12, Ordering = 1, PossessionChoice = 0, TackleChoice = 0, Position = 2, PossessionUserId = 2 },
+        ];
+        GameMatch Finished(List<GameEvent> list) => new() { Id = 9, User1Id = 1, User2Id = 2, Status = MatchStatus.Complete, User1Score = 2, Events = list };
+        var users = new Dictionary<int, UserRow> { [1] = new() { id = 1, first_name = "José", email = "a@b" }, [2] = new() { id = 2, first_name = "Zoë 😀" } };
+        string Written(GameMatch match)
+        {
+            var home = new HomeResponse { responseCode = 200 };
+            home.match_lists.completed.Add(WireMap.Match(match, users, 1));
+            var buffer = new ArrayBufferWriter<byte>();
+            WireReply.Write(buffer, home);
+            Assert.Equal(JsonSerializer.Serialize(home, WireJson.Options), Encoding.UTF8.GetString(buffer.WrittenSpan));
+            return Encoding.UTF8.GetString(buffer.WrittenSpan);
+        }
+
+        var afresh = Written(Finished([.. events]));
+        var kept = new KeptEvents(events);
+        // Once to write the kept form, once more to copy it.
+        Assert.Equal(afresh, Written(Finished(kept)));
+        Assert.Equal(afresh, Written(Finished(kept)));
+        Assert.Contains("\"MatchStates\":[{\"id\":11,", afresh);
     }
 }

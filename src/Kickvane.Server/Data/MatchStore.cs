@@ -157,13 +157,31 @@ public sealed class MatchStore(IConnectionFactory db, TimeProvider clock)
         return (matches, counts);
     }
 
+    // About 40 bytes an event: a few megabytes at most, for the finished matches that homes and lists show again and again.
+    private readonly FinishedEvents finished = new(eventsPerGeneration: 50_000);
+
+    /// <summary>
+    /// Adds their events to matches just read, for showing. A finished match's events are read from the database
+    /// once and then shared (see <see cref="FinishedEvents"/>), so they must not be changed.
+    /// </summary>
     private async Task WithEventsAsync(DbConnection c, List<GameMatch> matches)
     {
-        if (matches.Count == 0)
+        var byId = new Dictionary<int, GameMatch>();
+        foreach (var match in matches)
+        {
+            if (match.IsFinished && finished.TryGet(match.Id, out var known))
+            {
+                match.Events = known;
+            }
+            else
+            {
+                byId.Add(match.Id, match);
+            }
+        }
+        if (byId.Count == 0)
         {
             return;
         }
-        var byId = matches.ToDictionary(m => m.Id);
         foreach (var chunk in byId.Keys.Chunk(500))
         {
             var events = await Sql.ListAsync(c, null,
@@ -173,6 +191,16 @@ public sealed class MatchStore(IConnectionFactory db, TimeProvider clock)
             foreach (var (matchId, e) in events)
             {
                 byId[matchId].Events.Add(e);
+            }
+        }
+        foreach (var match in byId.Values)
+        {
+            // Seen finished before its events were read, so they were already final when read.
+            if (match.IsFinished)
+            {
+                var kept = new KeptEvents(match.Events);
+                finished.Add(match.Id, kept);
+                match.Events = kept;
             }
         }
     }

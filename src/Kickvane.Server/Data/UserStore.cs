@@ -105,6 +105,29 @@ public sealed class UserStore(IConnectionFactory db, TimeProvider clock, ServerO
         return await Sql.ListAsync(c, tx, $"SELECT {UserColumns} FROM users WHERE {db.Dialect.InList("id", "list")}", ReadUser, ("list", db.Dialect.ListValue(list)));
     }
 
+    /// <summary>
+    /// The players with the given ids and the friends of <paramref name="userId"/>, in the order of
+    /// <see cref="FriendsAsync"/>, read in one statement.
+    /// </summary>
+    public async Task<(List<UserRow> Players, List<UserRow> Friends)> PlayersAndFriendsAsync(DbConnection c, IEnumerable<int> ids, int userId)
+    {
+        var list = ids.Where(i => i > 0).Distinct().ToArray();
+        var sql = $"""
+            SELECT {UserColumns}, 0 AS friend FROM users WHERE {db.Dialect.InList("id", "list")}
+            UNION ALL
+            SELECT {UserColumns}, 1 AS friend FROM users WHERE id IN (SELECT friend_id FROM friends WHERE user_id = @userId)
+            ORDER BY friend, first_name, last_name, id
+            """;
+        var rows = await Sql.ListAsync(c, null, sql, r => (Friend: r.GetInt32(17) != 0, Row: ReadUser(r)), ("list", db.Dialect.ListValue(list)), ("userId", userId));
+        var players = new List<UserRow>(list.Length);
+        var friends = new List<UserRow>();
+        foreach (var (friend, row) in rows)
+        {
+            (friend ? friends : players).Add(row);
+        }
+        return (players, friends);
+    }
+
     public async Task<UserRow?> ByEmailAsync(string? email)
     {
         var key = EmailKey(email);

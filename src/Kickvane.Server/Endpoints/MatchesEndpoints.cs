@@ -222,7 +222,8 @@ internal static class MatchesEndpoints
         return await matches.ReadAsync(async c =>
         {
             var (mine, counts) = await matches.HomeAsync(c, me, options.HomeMatchesPerList);
-            var players = (await users.ByIdsAsync(c, mine.SelectMany(m => new[] { m.User1Id, m.User2Id }).Append(me))).ToDictionary(u => u.id);
+            var (rows, friends) = await users.PlayersAndFriendsAsync(c, mine.SelectMany(m => new[] { m.User1Id, m.User2Id }).Append(me), me);
+            var players = rows.ToDictionary(u => u.id);
             var lists = new MatchListRecord();
             foreach (var match in mine)
             {
@@ -237,7 +238,6 @@ internal static class MatchesEndpoints
                 };
                 target?.Add(WireMap.Match(match, players, me));
             }
-            var friends = await users.FriendsAsync(me, c);
             var suggested = await users.SuggestedAsync(c, me, friends, options.SuggestedPlayerCount);
             return Http.Ok(new HomeResponse
             {

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Kickvane.Server.Data;
 using Kickvane.Server.Game;
 
@@ -43,6 +44,30 @@ public static class WireMap
     public static bool Acquainted(GameMatch match, int viewerId) =>
         match.IsPlayer(viewerId) && match.User2Id != 0 && match.Status is MatchStatus.Active or MatchStatus.Complete;
 
+    // The wire form of each finished match's kept events, for as long as the events are kept.
+    private static readonly ConditionalWeakTable<KeptEvents, MatchStateList> Written = new();
+
+    private static MatchStateList States(List<GameEvent> events)
+    {
+        var states = new MatchStateList(events.Count);
+        foreach (var e in events)
+        {
+            states.Add(new MatchStateRecord
+            {
+                id = e.Id,
+                ordering = e.Ordering,
+                possession_choice = e.PossessionChoice,
+                tackle_choice = e.TackleChoice,
+                position = e.Position,
+                possession_user_id = e.PossessionUserId,
+                tackle_choice_powerup_id = e.TacklePowerupId,
+                possession_choice_powerup_id = e.PossessionPowerupId,
+                change_possession = e.ChangePossession,
+            });
+        }
+        return states;
+    }
+
     public static MatchRecord Match(GameMatch match, IReadOnlyDictionary<int, UserRow> users, int viewerId) => new()
     {
         id = match.Id,
@@ -57,17 +82,6 @@ public static class WireMap
         user2_power = match.User2Power,
         user1_power_defend = match.User1PowerDefend,
         user2_power_defend = match.User2PowerDefend,
-        MatchStates = match.Events.Select(e => new MatchStateRecord
-        {
-            id = e.Id,
-            ordering = e.Ordering,
-            possession_choice = e.PossessionChoice,
-            tackle_choice = e.TackleChoice,
-            position = e.Position,
-            possession_user_id = e.PossessionUserId,
-            tackle_choice_powerup_id = e.TacklePowerupId,
-            possession_choice_powerup_id = e.PossessionPowerupId,
-            change_possession = e.ChangePossession,
-        }).ToList(),
+        MatchStates = match.Events is KeptEvents kept ? Written.GetValue(kept, static k => States(k).Freeze()) : States(match.Events),
     };
 }

@@ -33,7 +33,7 @@ public sealed class MatchRecord
     public int user2_power { get; set; }
     public int user1_power_defend { get; set; }
     public int user2_power_defend { get; set; }
-    public List<MatchStateRecord> MatchStates { get; set; } = [];
+    public MatchStateList MatchStates { get; set; } = [];
 }
 
 public sealed class MatchStateRecord

@@ -72,16 +72,18 @@ public class PeoplePanelsTests
     }
 
     [Fact]
-    public void Suggested_players_sit_on_the_panel_itself_and_an_empty_list_leaves_no_rows()
+    public void Suggested_players_sit_on_the_panel_itself_and_an_empty_list_leaves_no_rows_under_a_heading_that_says_so()
     {
         StartMatchPanel panel = null!;
         using var stage = new WidgetStage(() => StartMatchPanel.Create(out panel));
         panel.suggestedUsers = Players(2);
         Assert.All(panel.createdObjects, o => Assert.Same(panel.GameObject, o.Parent));
         Assert.Equal(3, panel.createdObjects.Count);
+        Assert.Equal("Nothing to play? Take on one of these / Players near your level, looking for a match", panel.Heading);
 
         panel.suggestedUsers = [];
         Assert.Empty(panel.createdObjects);
         Assert.Empty(panel.Rows);
+        Assert.Equal("Nothing to play? / Nobody near your level is free just now. Try a quick match.", panel.Heading);
     }
 }
