@@ -212,9 +212,9 @@ public static class LoadRun
             ["DataFolder"] = folder,
             ["LogToConsole"] = "false",
             // Rate limiting stays on with its defaults, but every honest player comes from 127.0.0.1: room for
-            // 100 guests and their challenges from one address.
+            // 100 guests and their challenges from one address, and the warm-up's challenges besides.
             ["RateLimits:Guest:PerAddress"] = "1000",
-            ["RateLimits:Challenge:PerAddress"] = "1000",
+            ["RateLimits:Challenge:PerAddress"] = "100000",
         };
         if (database is not null)
         {
