@@ -152,4 +152,5 @@ public abstract class WriteConflictTests(ServerFixture fixture)
 
 public sealed class WriteConflictTestsOnSqlite(ServerFixture fixture) : WriteConflictTests(fixture), IClassFixture<ServerFixture>;
 
+[RequiresPostgres]
 public sealed class WriteConflictTestsOnPostgres(PostgresServerFixture fixture) : WriteConflictTests(fixture), IClassFixture<PostgresServerFixture>;
