@@ -114,7 +114,7 @@ public abstract class HomeReplyTests(SmallHomeFixture fixture)
     }
 
     [SkippableFact]
-    public async Task Home_lists_the_friends_as_the_friends_call_does_and_names_every_opponent_friend_or_not()
+    public async Task Home_lists_the_friends_as_the_friends_call_does_and_names_every_opponent_friend_stranger_or_none_yet()
     {
         var me = await server.RegisteredAsync(first: "Me", last: "Myself");
         var zed = await server.RegisteredAsync(first: "Zed", last: "Friend");
@@ -125,9 +125,10 @@ public abstract class HomeReplyTests(SmallHomeFixture fixture)
         {
             Assert.Equal(200, (await me.Api.PostAsync("users/addFriend", new { email = friend.Email })).Status);
         }
-        // One opponent is a friend as well, the other is not.
+        // One opponent is a friend as well, the other is not, and a quick match has nobody yet.
         var withFriend = await StartedMatchAsync(me, zed);
         var withStranger = await StartedMatchAsync(stranger, me);
+        var waiting = await QuickMatchAsync(me);
 
         var home = (await me.Api.GetAsync("matches/home")).Body;
         var friends = (await me.Api.GetAsync("users/friends")).Body["friends"]!.AsArray();
@@ -136,6 +137,8 @@ public abstract class HomeReplyTests(SmallHomeFixture fixture)
         var matches = home["match_lists"]!.AsObject().SelectMany(l => l.Value!.AsArray()).ToDictionary(m => m!.Id());
         Assert.Equal("Zed", matches[withFriend.Id()]!["user2"]!["first_name"]!.GetValue<string>());
         Assert.Equal("Stan", matches[withStranger.Id()]!["user1"]!["first_name"]!.GetValue<string>());
+        Assert.Equal(me.Id, matches[waiting.Id()]!["user1"]!.Id());
+        Assert.Equal(0, matches[waiting.Id()]!["user2"]!.Id());
         Assert.Equal(me.Id, home["user"]!.Id());
     }
 

@@ -157,6 +157,46 @@ public sealed class MatchStore(IConnectionFactory db, TimeProvider clock)
         return (matches, counts);
     }
 
+    /// <summary>
+    /// <see cref="HomeAsync"/> in one round trip, for connections that batch commands: the matches come with both
+    /// players' rows (by id, each read once), and <paramref name="alongside"/> runs in the same batch.
+    /// </summary>
+    internal async Task<(List<GameMatch> Matches, int[] Counts, Dictionary<int, UserRow> Players, List<T> Alongside)> HomeWithPlayersAsync<T>(
+        DbConnection c, int userId, int perList, Query<T> alongside)
+    {
+        (string, object?)[] args = [("userId", userId), ("limit", perList), ("complete", MatchStatus.Complete), ("challenge", MatchStatus.Challenge), ("active", MatchStatus.Active)];
+        var counts = new int[5];
+        var players = new Dictionary<int, UserRow>();
+        const int firstPlayer = 18, secondPlayer = 35;
+        void Player(DbDataReader r, int at)
+        {
+            if (!r.IsDBNull(at) && !players.ContainsKey(r.GetInt32(at)))
+            {
+                var row = UserStore.ReadUser(r, at);
+                players.Add(row.id, row);
+            }
+        }
+        var home = new Query<GameMatch>(
+            $"""
+            {RankedMatches}
+            SELECT {string.Join(", ", MatchColumns.Split(", ").Select(column => "r." + column))}, r.list, r.total,
+                {UserStore.UserColumnsOf("u1")}, {UserStore.UserColumnsOf("u2")}
+            FROM ranked r LEFT JOIN users u1 ON u1.id = r.user1_id LEFT JOIN users u2 ON u2.id = r.user2_id
+            WHERE r.n <= @limit ORDER BY r.updated_at DESC, r.id DESC
+            """,
+            r =>
+            {
+                counts[r.GetInt32(16)] = (int)r.GetInt64(17);
+                Player(r, firstPlayer);
+                Player(r, secondPlayer);
+                return ReadMatch(r);
+            },
+            args);
+        var (matches, other) = await Sql.ListBothAsync(c, home, alongside);
+        await WithEventsAsync(c, matches);
+        return (matches, counts, players, other);
+    }
+
     // About 40 bytes an event: a few megabytes at most, for the finished matches that homes and lists show again and again.
     private readonly FinishedEvents finished = new(eventsPerGeneration: 50_000);
 

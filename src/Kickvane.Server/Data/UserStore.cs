@@ -128,6 +128,20 @@ public sealed class UserStore(IConnectionFactory db, TimeProvider clock, ServerO
         return (players, friends);
     }
 
+    /// <summary>
+    /// The query for the player himself (flag 0) and his friends (flag 1, in the order of <see cref="FriendsAsync"/>):
+    /// read with <see cref="CallerAndFriends"/>.
+    /// </summary>
+    internal static Query<(bool Friend, UserRow Row)> CallerAndFriendsQuery(int userId) => new($"""
+        SELECT {UserColumns}, 0 AS friend FROM users WHERE id = @userId
+        UNION ALL
+        SELECT {UserColumns}, 1 AS friend FROM users WHERE id IN (SELECT friend_id FROM friends WHERE user_id = @userId)
+        ORDER BY friend, first_name, last_name, id
+        """, r => (r.GetInt32(17) != 0, ReadUser(r)), ("userId", userId));
+
+    internal static (UserRow? Caller, List<UserRow> Friends) CallerAndFriends(List<(bool Friend, UserRow Row)> rows) =>
+        (rows.FirstOrDefault(r => !r.Friend).Row, rows.Where(r => r.Friend).Select(r => r.Row).ToList());
+
     public async Task<UserRow?> ByEmailAsync(string? email)
     {
         var key = EmailKey(email);
@@ -493,26 +507,31 @@ public sealed class UserStore(IConnectionFactory db, TimeProvider clock, ServerO
         return row;
     }
 
-    // Column by column in the order of UserColumns.
-    private static UserRow ReadUser(DbDataReader r) => new()
+    /// <summary>The user columns of the table named <paramref name="alias"/> in a query, in the order <see cref="ReadUser"/> reads.</summary>
+    internal static string UserColumnsOf(string alias) => string.Join(", ", UserColumns.Split(", ").Select(c => alias + "." + c));
+
+    private static UserRow ReadUser(DbDataReader r) => ReadUser(r, 0);
+
+    /// <summary>A user row from the columns of <see cref="UserColumns"/>, the first at <paramref name="at"/>.</summary>
+    internal static UserRow ReadUser(DbDataReader r, int at) => new()
     {
-        id = r.GetInt32(0),
-        email = r.GetString(1),
-        email_key = r.IsDBNull(2) ? null : r.GetString(2),
-        pending_email = r.IsDBNull(3) ? null : r.GetString(3),
-        first_name = r.GetString(4),
-        last_name = r.GetString(5),
-        password_hash = r.IsDBNull(6) ? null : r.GetString(6),
-        verified = r.GetInt32(7),
-        is_guest = r.GetInt32(8),
-        facebook_id = r.IsDBNull(9) ? null : r.GetInt64(9),
-        profile_image = r.GetString(10),
-        push_token = r.GetString(11),
-        xp = r.GetInt32(12),
-        home_kit_id = r.GetInt32(13),
-        away_kit_id = r.GetInt32(14),
-        created_at = r.GetInt64(15),
-        last_active_at = r.GetInt64(16),
+        id = r.GetInt32(at + 0),
+        email = r.GetString(at + 1),
+        email_key = r.IsDBNull(at + 2) ? null : r.GetString(at + 2),
+        pending_email = r.IsDBNull(at + 3) ? null : r.GetString(at + 3),
+        first_name = r.GetString(at + 4),
+        last_name = r.GetString(at + 5),
+        password_hash = r.IsDBNull(at + 6) ? null : r.GetString(at + 6),
+        verified = r.GetInt32(at + 7),
+        is_guest = r.GetInt32(at + 8),
+        facebook_id = r.IsDBNull(at + 9) ? null : r.GetInt64(at + 9),
+        profile_image = r.GetString(at + 10),
+        push_token = r.GetString(at + 11),
+        xp = r.GetInt32(at + 12),
+        home_kit_id = r.GetInt32(at + 13),
+        away_kit_id = r.GetInt32(at + 14),
+        created_at = r.GetInt64(at + 15),
+        last_active_at = r.GetInt64(at + 16),
     };
 
     private sealed class TokenHit

@@ -221,9 +221,26 @@ internal static class MatchesEndpoints
         var me = Caller.Id(context);
         return await matches.ReadAsync(async c =>
         {
-            var (mine, counts) = await matches.HomeAsync(c, me, options.HomeMatchesPerList);
-            var (rows, friends) = await users.PlayersAndFriendsAsync(c, mine.SelectMany(m => new[] { m.User1Id, m.User2Id }).Append(me), me);
-            var players = rows.ToDictionary(u => u.id);
+            List<GameMatch> mine;
+            int[] counts;
+            Dictionary<int, UserRow> players;
+            List<UserRow> friends;
+            UserRow? self;
+            if (c.CanCreateBatch)
+            {
+                // One round trip: the matches with their players, and beside them the caller and his friends.
+                List<(bool Friend, UserRow Row)> people;
+                (mine, counts, players, people) = await matches.HomeWithPlayersAsync(c, me, options.HomeMatchesPerList, UserStore.CallerAndFriendsQuery(me));
+                (self, friends) = UserStore.CallerAndFriends(people);
+            }
+            else
+            {
+                (mine, counts) = await matches.HomeAsync(c, me, options.HomeMatchesPerList);
+                List<UserRow> rows;
+                (rows, friends) = await users.PlayersAndFriendsAsync(c, mine.SelectMany(m => new[] { m.User1Id, m.User2Id }).Append(me), me);
+                players = rows.ToDictionary(u => u.id);
+                self = players.GetValueOrDefault(me);
+            }
             var lists = new MatchListRecord();
             foreach (var match in mine)
             {
@@ -253,7 +270,7 @@ internal static class MatchesEndpoints
                 },
                 friends = friends.Select(f => WireMap.User(f, me, acquainted: true)).ToList(),
                 suggestedUsers = suggested.Select(s => WireMap.User(s, me)).ToList(),
-                user = WireMap.User(players[me], me),
+                user = WireMap.User(self ?? throw new InvalidOperationException($"player {me} has no row"), me),
             });
         });
     }
