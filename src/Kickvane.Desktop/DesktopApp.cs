@@ -56,6 +56,13 @@ public static class DesktopApp
         // The game server starts beside the window, and the first screen opens as soon as the server's address is
         // known: a call made before the server is up waits for it, behind the screen's own spinner.
         var connecting = GameServerConnection.Begin(launch.Hostname, dataFolder);
+        var serverMarked = connecting.Ready.ContinueWith(ready =>
+        {
+            if (ready.IsCompletedSuccessfully)
+            {
+                startup.ServerReady();
+            }
+        }, TaskScheduler.Default);
 
         var engine = new GameEngine(store, SharedRandomSource.Instance, new GameEngineOptions { ErrorSink = log.Write });
         engine.MakeCurrent();
@@ -172,6 +179,9 @@ public static class DesktopApp
         {
             if (launch.StartupReportPath is { } report)
             {
+                // A player has the window and the server at once: the peak is read once the server is up too,
+                // with the window still open.
+                serverMarked.Wait();
                 startup.Write(report);
             }
             renderer.Dispose();

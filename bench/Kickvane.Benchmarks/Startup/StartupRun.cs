@@ -78,7 +78,8 @@ public static class StartupRun
             Console.WriteLine($"  Kickvane, first run, entry screen    {appTime,7:0} ms   peak {appMemory,5:0} MB");
             Console.WriteLine($"  ratios: time {appTime / bareTime:0.00} (target {TimeTarget}), memory {appMemory / bareMemory:0.00} (target {MemoryTarget})");
             Console.WriteLine($"  window open after {Median(bare.Select(s => s.WindowMs)):0} ms (bare) and {Median(app.Select(s => s.WindowMs)):0} ms (Kickvane) of their own code;");
-            Console.WriteLine($"  Kickvane's entry screen takes input {interactive:0} ms after its window opened (target under {InteractiveTargetMs:0})");
+            Console.WriteLine($"  Kickvane's entry screen takes input {interactive:0} ms after its window opened (target under {InteractiveTargetMs:0});");
+            Console.WriteLine($"  its game server is up {Median(app.Select(s => s.ServerReadyMs!.Value - s.WindowMs)):0} ms after the window, and its peak is read after that");
             var met = appTime / bareTime <= TimeTarget && appMemory / bareMemory <= MemoryTarget && interactive < InteractiveTargetMs;
             Console.WriteLine(met ? "  targets met" : "  targets NOT met");
             return met ? 0 : 1;
@@ -121,7 +122,7 @@ public static class StartupRun
         return 0;
     }
 
-    private sealed record Sample(double WallMs, double PeakMb, double WindowMs, double InteractiveMs);
+    private sealed record Sample(double WallMs, double PeakMb, double WindowMs, double InteractiveMs, double? ServerReadyMs);
 
     private static ProcessStartInfo Bare(string folder, int run, string? executable)
     {
@@ -217,7 +218,14 @@ public static class StartupRun
         }
         using var report = JsonDocument.Parse(File.ReadAllText(start.Environment["REPORT"]!));
         double Field(string name) => report.RootElement.GetProperty(name).GetDouble();
-        return new Sample(wall, Field("peak_rss_mb"), Field("window_ms"), Field("interactive_ms"));
+        double? Optional(string name) => report.RootElement.TryGetProperty(name, out var value) && value.ValueKind == JsonValueKind.Number ? value.GetDouble() : null;
+        var serverReady = Optional("server_ready_ms");
+        // The app's peak must include its game server: a report read before the server was up undercounts.
+        if (start.ArgumentList.Contains("--startup-report") && (serverReady is null || Field("written_ms") < serverReady))
+        {
+            throw new InvalidOperationException($"The app's start-up report was written before its game server was up:\n{File.ReadAllText(start.Environment["REPORT"]!)}");
+        }
+        return new Sample(wall, Field("peak_rss_mb"), Field("window_ms"), Field("interactive_ms"), serverReady);
     }
 
     private static (Process, string) StartXvfb()

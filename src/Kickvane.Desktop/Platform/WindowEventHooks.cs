@@ -38,7 +38,7 @@ internal sealed class WindowEventHooks
     [UnmanagedFunctionPointer(CallingConvention.Cdecl)]
     private delegate void WaitEventsTimeoutFn(double seconds);
 
-    private static readonly string[] Needed =
+    internal static readonly string[] Needed =
     [
         "PollInputEvents", "glfwGetCurrentContext", "glfwSetMouseButtonCallback", "glfwSetCursorPosCallback",
         "glfwSetScrollCallback", "glfwSetKeyCallback", "glfwSetCharCallback",
@@ -189,50 +189,74 @@ internal sealed class WindowEventHooks
         return null;
     }
 
-    /// <summary>Reads the values of named symbols from a 64-bit little-endian ELF file's symbol table.</summary>
-    private static class ElfSymbols
+    /// <summary>
+    /// Reads the values of named symbols from a 64-bit little-endian ELF file's symbol table. Only the headers, the
+    /// symbol tables and their names are read, not the whole library.
+    /// </summary>
+    internal static class ElfSymbols
     {
         private const uint SymbolTable = 2;
 
         public static Dictionary<string, ulong> Read(string path, IReadOnlyCollection<string> names)
         {
-            var file = File.ReadAllBytes(path);
-            if (file.Length < 64 || file[0] != 0x7F || file[1] != (byte)'E' || file[2] != (byte)'L' || file[3] != (byte)'F' || file[4] != 2 || file[5] != 1)
+            using var file = File.OpenHandle(path);
+            var header = ReadAt(file, 0, 64);
+            if (header[0] != 0x7F || header[1] != (byte)'E' || header[2] != (byte)'L' || header[3] != (byte)'F' || header[4] != 2 || header[5] != 1)
             {
                 throw new InvalidDataException("not a 64-bit little-endian ELF file: " + path);
             }
-            var sections = (long)U64(file, 0x28);
-            var entrySize = U16(file, 0x3A);
-            var count = U16(file, 0x3C);
+            var entrySize = U16(header, 0x3A);
+            var sections = ReadAt(file, (long)U64(header, 0x28), entrySize * U16(header, 0x3C));
+            var wanted = names.Select(n => (name: n, bytes: System.Text.Encoding.ASCII.GetBytes(n))).ToList();
             var found = new Dictionary<string, ulong>(StringComparer.Ordinal);
-            for (var i = 0; i < count; i++)
+            for (var section = 0; section + entrySize <= sections.Length; section += entrySize)
             {
-                var header = checked((int)(sections + i * entrySize));
-                if (U32(file, header + 4) != SymbolTable)
+                if (U32(sections, section + 4) != SymbolTable)
                 {
                     continue;
                 }
-                var offset = checked((int)U64(file, header + 0x18));
-                var size = checked((int)U64(file, header + 0x20));
-                var link = (int)U32(file, header + 0x28);
-                var symbolSize = checked((int)U64(file, header + 0x38));
-                var strings = checked((int)U64(file, checked((int)(sections + link * entrySize)) + 0x18));
-                for (var s = offset; s + symbolSize <= offset + size; s += symbolSize)
+                var symbols = ReadAt(file, checked((long)U64(sections, section + 0x18)), checked((int)U64(sections, section + 0x20)));
+                var link = checked((int)U32(sections, section + 0x28) * entrySize);
+                var strings = ReadAt(file, checked((long)U64(sections, link + 0x18)), checked((int)U64(sections, link + 0x20)));
+                var symbolSize = checked((int)U64(sections, section + 0x38));
+                for (var s = 0; s + symbolSize <= symbols.Length; s += symbolSize)
                 {
-                    var name = Name(file, strings + (int)U32(file, s));
-                    if (names.Contains(name))
+                    var name = Name(strings, (int)U32(symbols, s));
+                    foreach (var (text, bytes) in wanted)
                     {
-                        found[name] = U64(file, s + 8);
+                        if (name.SequenceEqual(bytes))
+                        {
+                            found[text] = U64(symbols, s + 8);
+                        }
                     }
                 }
             }
             return found;
         }
 
-        private static string Name(byte[] file, int at)
+        private static byte[] ReadAt(Microsoft.Win32.SafeHandles.SafeFileHandle file, long offset, int length)
         {
-            var end = Array.IndexOf(file, (byte)0, at);
-            return end < 0 ? "" : System.Text.Encoding.ASCII.GetString(file, at, end - at);
+            var bytes = new byte[length];
+            for (var done = 0; done < length;)
+            {
+                var read = RandomAccess.Read(file, bytes.AsSpan(done), offset + done);
+                if (read == 0)
+                {
+                    throw new InvalidDataException("the ELF file ends inside a table it names");
+                }
+                done += read;
+            }
+            return bytes;
+        }
+
+        private static ReadOnlySpan<byte> Name(byte[] strings, int at)
+        {
+            if (at >= strings.Length)
+            {
+                return [];
+            }
+            var end = Array.IndexOf(strings, (byte)0, at);
+            return end < 0 ? [] : strings.AsSpan(at, end - at);
         }
 
         private static ushort U16(byte[] b, int at) => BinaryPrimitives.ReadUInt16LittleEndian(b.AsSpan(at));

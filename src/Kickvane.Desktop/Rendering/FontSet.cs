@@ -201,10 +201,23 @@ internal sealed unsafe class GlyphMetrics : IDisposable
     public GlyphMetrics(string path, int size)
     {
         this.size = size;
-        var bytes = File.ReadAllBytes(path);
-        file = (byte*)Raylib.MemAlloc((uint)bytes.Length);
-        bytes.CopyTo(new Span<byte>(file, bytes.Length));
-        fileSize = bytes.Length;
+        // Read straight into the buffer Raylib reads from: a copy on the managed heap would stay there until
+        // the first collection, which a start does not reach.
+        using var handle = File.OpenHandle(path);
+        fileSize = checked((int)RandomAccess.GetLength(handle));
+        file = (byte*)Raylib.MemAlloc((uint)fileSize);
+        var buffer = new Span<byte>(file, fileSize);
+        for (var done = 0; done < fileSize;)
+        {
+            var read = RandomAccess.Read(handle, buffer[done..], done);
+            if (read == 0)
+            {
+                Raylib.MemFree(file);
+                file = null;
+                throw new IOException($"{path} ended while it was being read.");
+            }
+            done += read;
+        }
     }
 
     /// <summary>

@@ -63,21 +63,19 @@ internal sealed class TextureCache : IDisposable
 
     private static unsafe Texture2D Upload(Texture texture)
     {
-        var rgba = texture.Format == TextureFormat.Rgba32 ? texture.Data.ToArray() : Dxt1.Decode(texture);
-        fixed (byte* p = rgba)
+        // RGBA pixels go up as they are, pinned where they lie; only block-compressed ones need a decoded copy.
+        using var pixels = (texture.Format == TextureFormat.Rgba32 ? texture.Data : Dxt1.Decode(texture)).Pin();
+        var image = new Image
         {
-            var image = new Image
-            {
-                Data = p,
-                Width = texture.Width,
-                Height = texture.Height,
-                Mipmaps = 1,
-                Format = PixelFormat.UncompressedR8G8B8A8,
-            };
-            var gpu = Raylib.LoadTextureFromImage(image);
-            Raylib.SetTextureFilter(gpu, TextureFilter.Bilinear);
-            return gpu;
-        }
+            Data = pixels.Pointer,
+            Width = texture.Width,
+            Height = texture.Height,
+            Mipmaps = 1,
+            Format = PixelFormat.UncompressedR8G8B8A8,
+        };
+        var gpu = Raylib.LoadTextureFromImage(image);
+        Raylib.SetTextureFilter(gpu, TextureFilter.Bilinear);
+        return gpu;
     }
 }
 

@@ -40,7 +40,7 @@ public sealed class UploadSigner(byte[] key)
                 return Convert.FromBase64String(text);
             }
         }
-        var key = RandomNumberGenerator.GetBytes(32);
+        var key = KernelRandom.GetBytes(32);
         // A temporary name of its own: servers sharing the data folder may start at the same moment.
         var temp = $"{path}.{Guid.NewGuid():N}.tmp";
         var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write };

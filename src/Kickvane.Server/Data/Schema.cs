@@ -1,4 +1,4 @@
-using Dapper;
+using System.Data.Common;
 
 namespace Kickvane.Server.Data;
 
@@ -159,12 +159,12 @@ public static class Schema
         await using var connection = await factory.OpenAsync(cancellationToken);
         if (dialect.DatabaseSetup is { } setup)
         {
-            await connection.ExecuteAsync(setup);
+            await ExecuteAsync(connection, null, setup, cancellationToken);
         }
         await using (var tx = dialect.BeginWrite(connection))
         {
             await dialect.SerializeAsync(connection, tx, SchemaLock);
-            await connection.ExecuteAsync("CREATE TABLE IF NOT EXISTS schema_version (version INTEGER NOT NULL)", transaction: tx);
+            await ExecuteAsync(connection, tx, "CREATE TABLE IF NOT EXISTS schema_version (version INTEGER NOT NULL)", cancellationToken);
             await tx.CommitAsync(cancellationToken);
         }
 
@@ -173,7 +173,7 @@ public static class Schema
         {
             await using var tx = dialect.BeginWrite(connection);
             await dialect.SerializeAsync(connection, tx, SchemaLock);
-            var version = await connection.ExecuteScalarAsync<int?>("SELECT MAX(version) FROM schema_version", transaction: tx) ?? 0;
+            var version = await CurrentVersionAsync(connection, tx, cancellationToken);
             if (version >= steps.Count)
             {
                 await tx.CommitAsync(cancellationToken);
@@ -181,11 +181,41 @@ public static class Schema
             }
             foreach (var statement in steps[version].Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
             {
-                await connection.ExecuteAsync(statement, transaction: tx);
+                await ExecuteAsync(connection, tx, statement, cancellationToken);
             }
-            await connection.ExecuteAsync("INSERT INTO schema_version (version) VALUES (@v)", new { v = version + 1 }, tx);
+            await ExecuteAsync(connection, tx, "INSERT INTO schema_version (version) VALUES (@v)", cancellationToken, version + 1);
             await tx.CommitAsync(cancellationToken);
         }
+    }
+
+    // The schema's few statements go straight through the connection: the query mapper's first use loads a good
+    // deal (its type handlers bring in the XML libraries), which a server starting with nothing to answer yet
+    // need not pay for before its first request.
+    private static async Task ExecuteAsync(DbConnection connection, DbTransaction? tx, string sql, CancellationToken cancellationToken, int? v = null)
+    {
+        await using var command = Command(connection, tx, sql, v);
+        await command.ExecuteNonQueryAsync(cancellationToken);
+    }
+
+    private static async Task<int> CurrentVersionAsync(DbConnection connection, DbTransaction tx, CancellationToken cancellationToken)
+    {
+        await using var command = Command(connection, tx, "SELECT MAX(version) FROM schema_version", null);
+        return await command.ExecuteScalarAsync(cancellationToken) is { } value and not DBNull ? Convert.ToInt32(value, System.Globalization.CultureInfo.InvariantCulture) : 0;
+    }
+
+    private static DbCommand Command(DbConnection connection, DbTransaction? tx, string sql, int? v)
+    {
+        var command = connection.CreateCommand();
+        command.CommandText = sql;
+        command.Transaction = tx;
+        if (v is { } value)
+        {
+            var parameter = command.CreateParameter();
+            parameter.ParameterName = "v";
+            parameter.Value = value;
+            command.Parameters.Add(parameter);
+        }
+        return command;
     }
 
     private const string SchemaLock = "schema";

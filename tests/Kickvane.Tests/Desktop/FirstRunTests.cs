@@ -36,11 +36,15 @@ public sealed class FirstRunTests
         Assert.DoesNotContain("ALSA", await errors, StringComparison.Ordinal);
         Assert.True(File.Exists(Path.Combine(data, LocalGameServer.DatabaseFileName)));
 
-        // The start-up benchmark reads these: when the window appeared and when the entry screen took input.
+        // The start-up benchmark reads these: when the window appeared, when the entry screen took input, and the
+        // peak memory, read only once the embedded server was up (a two-frame run ends well before it would be).
         using var report = System.Text.Json.JsonDocument.Parse(File.ReadAllText(folder.File("startup.json")));
-        var window = report.RootElement.GetProperty("window_ms").GetDouble();
-        var interactive = report.RootElement.GetProperty("interactive_ms").GetDouble();
+        double Mark(string name) => report.RootElement.GetProperty(name).ValueKind == System.Text.Json.JsonValueKind.Number
+            ? report.RootElement.GetProperty(name).GetDouble() : throw new Xunit.Sdk.XunitException($"{name} is missing from the report");
+        var window = Mark("window_ms");
+        var interactive = Mark("interactive_ms");
         Assert.InRange(interactive, window, window + 30_000);
-        Assert.True(report.RootElement.GetProperty("peak_rss_mb").GetDouble() > 0);
+        Assert.InRange(Mark("written_ms"), Mark("server_ready_ms"), double.MaxValue);
+        Assert.True(Mark("peak_rss_mb") > 0);
     }
 }
