@@ -29,6 +29,30 @@ public abstract class QueryBatchTests(ServerFixture fixture)
         var (again, _) = await Sql.ListBothAsync(c, Numbers("users"), Numbers("users"));
         Assert.Equal([1, 2, 3], again);
     }
+
+    [SkippableFact]
+    public async Task Statements_that_change_rows_and_statements_that_read_them_run_in_order_each_with_its_own_rows_and_count()
+    {
+        var players = new List<int>();
+        for (var i = 0; i < 3; i++)
+        {
+            players.Add((await server.GuestAsync()).Id);
+        }
+        await using var c = await server.OpenDatabaseAsync();
+        var seen = new List<int>();
+        var raised = new List<int>();
+        // Changes without rows between the reads: each read gets its own statement's rows, in the order given.
+        var changed = await Sql.RunAsync(c, null,
+            new Step("UPDATE users SET xp = 5 WHERE id IN (@a, @b)", null, ("a", players[0]), ("b", players[1])),
+            new Step("SELECT xp FROM users WHERE id IN (@a, @b, @c) ORDER BY id", r => seen.Add(r.GetInt32(0)), ("a", players[0]), ("b", players[1]), ("c", players[2])),
+            new Step("UPDATE users SET xp = xp + 1 WHERE id = @id RETURNING xp", r => raised.Add(r.GetInt32(0)), ("id", players[2])),
+            new Step("UPDATE users SET xp = 0 WHERE id < 0", null));
+        Assert.Equal([5, 5, 0], seen);
+        Assert.Equal([1], raised);
+        Assert.Equal(2, changed[0]);
+        Assert.Equal(1, changed[2]);
+        Assert.Equal(0, changed[3]);
+    }
 }
 
 public sealed class QueryBatchTestsOnSqlite(ServerFixture fixture) : QueryBatchTests(fixture), IClassFixture<ServerFixture>;

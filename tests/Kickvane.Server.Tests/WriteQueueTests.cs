@@ -95,3 +95,62 @@ public sealed class WriteQueueTests(ServerFixture fixture) : IClassFixture<Serve
         }
     }
 }
+
+/// <summary>
+/// A write that finds a row changed under it runs again from the start: what its first run wrote is gone, and its
+/// caller gets the answer of the run that decided on what was stored, whether it ran alone or among others.
+/// </summary>
+public abstract class WriteConflictTests(ServerFixture fixture)
+{
+    private readonly ServerFixture server = fixture.Ready();
+
+    [SkippableTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public async Task A_writer_that_meets_a_conflict_runs_again_and_its_first_run_leaves_nothing(bool amongOthers)
+    {
+        var player = await server.GuestAsync();
+        var db = server.Server.Services.GetRequiredService<IConnectionFactory>();
+        var matches = server.Server.Services.GetRequiredService<MatchStore>();
+        var runs = 0;
+
+        Task<long> Add(int amount, bool conflictOnce) => matches.WriteAsync(async (c, tx) =>
+        {
+            var xp = await c.ExecuteScalarAsync<long>("SELECT xp FROM users WHERE id = @id" + db.Dialect.ForUpdate, new { id = player.Id }, tx);
+            await c.ExecuteAsync("UPDATE users SET xp = @xp WHERE id = @id", new { xp = xp + amount, id = player.Id }, tx);
+            if (conflictOnce && Interlocked.Increment(ref runs) == 1)
+            {
+                throw new WriteConflictException("changed meanwhile");
+            }
+            return (xp, true);
+        });
+
+        long[] reads;
+        if (amongOthers)
+        {
+            // On SQLite the three queue for the turn together and share a transaction; the middle one meets the conflict.
+            Task<long>[] queued;
+            using (await db.EnterWriteAsync())
+            {
+                queued = [Add(1, false), Add(10, true), Add(100, false)];
+                await Task.Delay(50);
+            }
+            reads = await Task.WhenAll(queued);
+        }
+        else
+        {
+            reads = [await Add(10, true)];
+        }
+
+        Assert.Equal(2, runs);
+        await using var check = await db.OpenNewAsync();
+        // Each amount added once: the first run's ten went with its transaction.
+        Assert.Equal(amongOthers ? 111 : 10, await check.ExecuteScalarAsync<long>("SELECT xp FROM users WHERE id = @id", new { id = player.Id }));
+        Assert.Equal(reads.Length, reads.Distinct().Count());
+    }
+}
+
+public sealed class WriteConflictTestsOnSqlite(ServerFixture fixture) : WriteConflictTests(fixture), IClassFixture<ServerFixture>;
+
+[RequiresPostgres]
+public sealed class WriteConflictTestsOnPostgres(PostgresServerFixture fixture) : WriteConflictTests(fixture), IClassFixture<PostgresServerFixture>;

@@ -25,8 +25,11 @@ namespace Kickvane.Benchmarks.Load;
 /// matches one after the other, timed. Then, on the same servers and database, the same clients call home
 /// alone, and a ceiling process of its own answers a bare endpoint and an endpoint that runs one Dapper query
 /// by primary key, so every figure of a setup comes from one run on one machine. The flood setups play the
-/// SQLite setup again while one client sends wrong passwords to sign-in as fast as it is answered. Every loop
-/// is bounded in requests and in time.
+/// SQLite setup again while one client sends wrong passwords to sign-in as fast as it is answered. With
+/// --warm-up SECONDS, players of their own first play that long on the servers of each setup, so the measured
+/// matches meet a server warmed as a long-running one is (one warm-up match leaves much of its code still at the
+/// JIT's first tiers); the measured players, their matches and the window are the same. Every loop is bounded in
+/// requests and in time.
 /// </summary>
 public static class LoadRun
 {
@@ -50,6 +53,9 @@ public static class LoadRun
         public Row GameLoad => Rows.Single(r => r.Endpoint == GameLoadName);
     }
 
+    /// <summary>How long players of their own play before the measured players start (--warm-up SECONDS); none unless asked.</summary>
+    private static TimeSpan warmUp;
+
     /// <summary>How many parallel loops send wrong passwords during a flood, and from how many client addresses.</summary>
     private const int FloodLoops = 32;
 
@@ -61,6 +67,9 @@ public static class LoadRun
         var floodRounds = 3;
         // Another build of the game server to measure, such as an older one, instead of the one built with this.
         string? serverDll = null;
+        // Seconds of play by players of their own before the measured players start, so the measured window finds the
+        // server as a long-running one is: its code compiled at the optimising tier, its pools grown.
+        warmUp = TimeSpan.Zero;
         for (var i = 0; i < args.Length; i++)
         {
             if (args[i] == "--postgres" && i + 1 < args.Length)
@@ -70,6 +79,10 @@ public static class LoadRun
             else if (args[i] == "--flood-rounds" && i + 1 < args.Length)
             {
                 floodRounds = int.Parse(args[++i], CultureInfo.InvariantCulture);
+            }
+            else if (args[i] == "--warm-up" && i + 1 < args.Length)
+            {
+                warmUp = TimeSpan.FromSeconds(double.Parse(args[++i], CultureInfo.InvariantCulture));
             }
             else if (args[i] == "--server" && i + 1 < args.Length)
             {
@@ -87,6 +100,9 @@ public static class LoadRun
         bool Wanted(string setup) => only.Count == 0 || only.Contains(setup);
 
         Console.WriteLine($"game server: {serverDll ?? typeof(KickvaneServer).Assembly.Location}");
+        Console.WriteLine(warmUp > TimeSpan.Zero
+            ? $"warm-up: {warmUp.TotalSeconds:F0} s of play by {players} players of its own, then one unmeasured match of the measured players"
+            : "warm-up: one unmeasured match of the measured players");
         var results = new List<SetupResult>();
         var skipped = new List<string>();
         if (Wanted("sqlite"))
@@ -196,9 +212,9 @@ public static class LoadRun
             ["DataFolder"] = folder,
             ["LogToConsole"] = "false",
             // Rate limiting stays on with its defaults, but every honest player comes from 127.0.0.1: room for
-            // 100 guests and their challenges from one address.
+            // 100 guests and their challenges from one address, and the warm-up's challenges besides.
             ["RateLimits:Guest:PerAddress"] = "1000",
-            ["RateLimits:Challenge:PerAddress"] = "1000",
+            ["RateLimits:Challenge:PerAddress"] = "100000",
         };
         if (database is not null)
         {
@@ -299,6 +315,7 @@ public static class LoadRun
 
     private static async Task<(bool Sound, CpuUse Cpu, List<LoadPlayer> Players)> PlayAsync(LoadClient client, int playerCount, Func<CpuClock> readCpu, SignInFlood.FloodProcess? flood = null)
     {
+        var warmUpFaults = warmUp > TimeSpan.Zero ? await WarmUpAsync(client, playerCount, warmUp) : [];
         // Player i talks to server i mod n, so with two servers the two players of every match use different ones.
         var players = new List<LoadPlayer>();
         for (var i = 0; i < playerCount; i++)
@@ -322,13 +339,14 @@ public static class LoadRun
             }
         }
 
-        var warmUp = await Task.WhenAll(rounds[0].Select((id, k) => Task.Run(() => PlayMatchAsync(client, id, players[2 * k], players[2 * k + 1], seed: k))));
+        var warmUpMatch = await Task.WhenAll(rounds[0].Select((id, k) => Task.Run(() => PlayMatchAsync(client, id, players[2 * k], players[2 * k + 1], seed: k))));
 
         client.Stats.Reset();
         using var stopFlood = new CancellationTokenSource();
         var flooding = flood?.RunAsync(stopFlood.Token) ?? Task.CompletedTask;
         var cpuAtStart = readCpu();
         var clock = Stopwatch.StartNew();
+        var windowStart = Stopwatch.GetTimestamp();
         // Every pair plays its measured matches one after another, so 50 matches are in play all the time.
         var played = await Task.WhenAll(Enumerable.Range(0, pairs).Select(k => Task.Run(async () =>
         {
@@ -346,9 +364,11 @@ public static class LoadRun
         client.Stats.Elapsed = clock.Elapsed;
         var results = played.SelectMany(m => m).ToList();
 
-        var faults = warmUp.Concat(results).SelectMany(r => r.Faults).ToList();
+        var faults = warmUpFaults.Concat(warmUpMatch).Concat(results).SelectMany(r => r.Faults).ToList();
         var events = results.Sum(r => r.Events);
-        Console.WriteLine($"{results.Count} matches to full time in {clock.Elapsed.TotalSeconds:F1} s (after {warmUp.Length} unmeasured): {events} events kept, {results.Sum(r => r.Dropped)} dropped after right guesses, {results.Sum(r => r.Goals)} goals");
+        Console.WriteLine($"{results.Count} matches to full time in {clock.Elapsed.TotalSeconds:F1} s (after {warmUpMatch.Length} unmeasured): {events} events kept, {results.Sum(r => r.Dropped)} dropped after right guesses, {results.Sum(r => r.Goals)} goals");
+        // On Linux the stopwatch is the monotonic clock, which profilers can record samples by (perf record -k CLOCK_MONOTONIC).
+        Console.WriteLine($"measured window on the monotonic clock: {(double)windowStart / Stopwatch.Frequency:F3} to {(double)(windowStart + clock.Elapsed.Ticks * Stopwatch.Frequency / TimeSpan.TicksPerSecond) / Stopwatch.Frequency:F3} s");
         Console.WriteLine($"{client.Stats.Total} requests, {client.Stats.RequestsPerSecond:F0} requests/s, p99 {client.Stats.OverallPercentile(0.99):F2} ms, refusals: {client.Stats.Refusals}");
         Console.WriteLine();
         Console.WriteLine("endpoint          requests      p50 ms    p99 ms    max ms");
@@ -368,6 +388,39 @@ public static class LoadRun
         }
         Console.WriteLine("every match checked: no event lost, none doubled, every event answered once");
         return (true, cpu, players);
+    }
+
+    /// <summary>
+    /// Players of their own, as many as the measured ones and spread over the servers alike, play matches pair by pair
+    /// until <paramref name="duration"/> has passed; each match is played to full time and checked like a measured one.
+    /// The measured players' own matches and homes are the same as without it.
+    /// </summary>
+    private static async Task<List<MatchResult>> WarmUpAsync(LoadClient client, int playerCount, TimeSpan duration)
+    {
+        var players = new List<LoadPlayer>();
+        for (var i = 0; i < playerCount; i++)
+        {
+            var server = i % client.Servers;
+            var reply = await client.SendAsync(server, "newAccount", HttpMethod.Get, "users/newAccount", null, null);
+            players.Add(new LoadPlayer(reply["user"]!["id"]!.GetValue<int>(), reply["token"]!.GetValue<string>(), server));
+        }
+        var clock = Stopwatch.StartNew();
+        var played = await Task.WhenAll(Enumerable.Range(0, playerCount / 2).Select(k => Task.Run(async () =>
+        {
+            var mine = new List<MatchResult>();
+            for (var round = 0; clock.Elapsed < duration; round++)
+            {
+                var challenge = await client.SendAsync(players[2 * k], "challengeUser", HttpMethod.Post, $"matches/challengeUser/{players[2 * k + 1].Id}", null);
+                var id = challenge["match"]!["id"]!.GetValue<int>();
+                await client.SendAsync(players[2 * k + 1], "acceptChallenge", HttpMethod.Put, $"matches/acceptChallenge/{id}", null);
+                mine.Add(await PlayMatchAsync(client, id, players[2 * k], players[2 * k + 1], seed: 1_000_000 + round * playerCount + k));
+            }
+            return mine;
+        })));
+        var results = played.SelectMany(m => m).ToList();
+        Console.WriteLine($"warm-up: {results.Count} matches to full time in {clock.Elapsed.TotalSeconds:F1} s, {client.Stats.Total} requests");
+        client.Stats.Reset();
+        return results;
     }
 
     internal sealed record MatchResult(int Events, int Dropped, int Goals, List<string> Faults);

@@ -22,8 +22,9 @@ public sealed class MatchStore(IConnectionFactory db, TimeProvider clock)
 
     /// <summary>
     /// Runs <paramref name="work"/> in one write transaction; it commits only when work says so. Work that the
-    /// database gave up because it deadlocked with another server's transaction runs again from the start,
-    /// so it must decide everything from what it reads inside the transaction. On SQLite, works that queue for
+    /// database gave up because it deadlocked with another server's transaction, or that found a row changed
+    /// under it (<see cref="WriteConflictException"/>), runs again from the start, so it must decide everything
+    /// from what it reads inside the transaction. On SQLite, works that queue for
     /// the write turn together share one transaction (see <see cref="WriteQueue"/>); for the same reason each
     /// may run more than once, and nothing it does outside the database may count on its first run.
     /// </summary>
@@ -55,6 +56,9 @@ public sealed class MatchStore(IConnectionFactory db, TimeProvider clock)
             catch (DbException error) when (attempt < MaxWriteAttempts && db.Dialect.IsTransient(error))
             {
             }
+            catch (WriteConflictException) when (attempt < MaxWriteAttempts)
+            {
+            }
         }
     }
 
@@ -66,17 +70,38 @@ public sealed class MatchStore(IConnectionFactory db, TimeProvider clock)
         return await work(c);
     }
 
+    /// <summary>
+    /// The match with its events; inside a write transaction the match is locked first (PostgreSQL), so the events are
+    /// read as its last writer left them. One trip to the database where it takes several statements at once.
+    /// </summary>
     public async Task<GameMatch?> LoadAsync(DbConnection c, DbTransaction? tx, int matchId)
     {
-        var match = (await Sql.ListAsync(c, tx, $"SELECT {MatchColumns} FROM matches WHERE id = @matchId{(tx is null ? "" : db.Dialect.ForUpdate)}", ReadMatch, ("matchId", matchId)))
-            .SingleOrDefault();
-        if (match is null)
-        {
-            return null;
-        }
-        match.Events.AddRange(await Sql.ListAsync(c, tx, $"SELECT {StateColumns} FROM match_states WHERE match_id = @matchId ORDER BY ordering", ReadEvent, ("matchId", matchId)));
+        GameMatch? match = null;
+        var events = new List<GameEvent>();
+        await Sql.RunAsync(c, tx, MatchSteps(tx, matchId, m => match = m, events));
+        match?.Events.AddRange(events);
         return match;
     }
+
+    /// <summary>
+    /// The match for a move by one of its players, with its events and both players (experience for the rules,
+    /// push tokens for the notice, names for the reply), read as <see cref="LoadAsync"/> reads, in the same trip.
+    /// </summary>
+    public async Task<(GameMatch? Match, Dictionary<int, UserRow> Players)> LoadForMoveAsync(DbConnection c, DbTransaction tx, int matchId)
+    {
+        GameMatch? match = null;
+        var events = new List<GameEvent>();
+        var players = new Dictionary<int, UserRow>();
+        await Sql.RunAsync(c, tx, [.. MatchSteps(tx, matchId, m => match = m, events), UserStore.PlayersOfMatch(matchId, players)]);
+        match?.Events.AddRange(events);
+        return (match, players);
+    }
+
+    private Step[] MatchSteps(DbTransaction? tx, int matchId, Action<GameMatch> found, List<GameEvent> events) =>
+    [
+        new($"SELECT {MatchColumns} FROM matches WHERE id = @matchId{(tx is null ? "" : db.Dialect.ForUpdate)}", r => found(ReadMatch(r)), ("matchId", matchId)),
+        new($"SELECT {StateColumns} FROM match_states WHERE match_id = @matchId ORDER BY ordering", r => events.Add(ReadEvent(r)), ("matchId", matchId)),
+    ];
 
     /// <summary>Every match of the player that is still listed: challenges, matches in play and finished ones.</summary>
     public async Task<List<GameMatch>> ForPlayerAsync(DbConnection c, int userId, string? onlyStatus = null)
@@ -232,81 +257,95 @@ public sealed class MatchStore(IConnectionFactory db, TimeProvider clock)
         return match.Id;
     }
 
-    /// <summary>Writes the match row, gives new events their ids, records answers and removes dropped events.</summary>
-    public async Task SaveAsync(DbConnection c, DbTransaction tx, GameMatch match, IEnumerable<GameEvent>? dropped = null, int? winnerId = null)
+    /// <summary>Writes the match row, gives new events their ids and removes dropped events, in one trip to the database.</summary>
+    public Task SaveAsync(DbConnection c, DbTransaction tx, GameMatch match, IEnumerable<GameEvent>? dropped = null, int? winnerId = null) =>
+        Sql.RunAsync(c, tx, SaveSteps(match, dropped, winnerId));
+
+    /// <summary>
+    /// Records the answer <paramref name="answered"/>, adds <paramref name="awards"/> and saves the match as
+    /// <see cref="SaveAsync"/> does, in one trip to the database. The answer is recorded only if the event is still
+    /// unanswered; if another answer got there first, nothing of this holds and <see cref="WriteConflictException"/>
+    /// sends the work back to run again from what is stored now.
+    /// </summary>
+    public async Task SaveAnswerAsync(DbConnection c, DbTransaction tx, GameMatch match, GameEvent answered, IEnumerable<GameEvent> dropped, IEnumerable<Award> awards, int? winnerId)
     {
-        await c.ExecuteAsync("""
-            UPDATE matches SET user2_id = @user2, user_possession_id = @PossessionUserId, user_turn_id = @TurnUserId, status = @Status,
-                user1_score = @User1Score, user2_score = @User2Score, user1_power = @User1Power, user2_power = @User2Power,
-                user1_power_defend = @User1PowerDefend, user2_power_defend = @User2PowerDefend,
-                winner_id = COALESCE(@winnerId, winner_id), updated_at = @now
-            WHERE id = @Id
-            """, new
+        var changed = await Sql.RunAsync(c, tx, [AnswerStep(match.Id, answered), .. AwardSteps(awards), .. SaveSteps(match, dropped, winnerId)]);
+        if (changed[0] != 1)
         {
-            match.Id,
-            user2 = match.User2Id == 0 ? (int?)null : match.User2Id,
-            match.PossessionUserId,
-            match.TurnUserId,
-            match.Status,
-            match.User1Score,
-            match.User2Score,
-            match.User1Power,
-            match.User2Power,
-            match.User1PowerDefend,
-            match.User2PowerDefend,
-            winnerId,
-            now = Now,
-        }, tx);
+            throw new WriteConflictException($"event {answered.Id} of match {match.Id} was answered meanwhile");
+        }
+    }
+
+    private Step[] SaveSteps(GameMatch match, IEnumerable<GameEvent>? dropped, int? winnerId)
+    {
+        var steps = new List<Step>(3)
+        {
+            new("""
+                UPDATE matches SET user2_id = @user2, user_possession_id = @possession, user_turn_id = @turn, status = @status,
+                    user1_score = @score1, user2_score = @score2, user1_power = @power1, user2_power = @power2,
+                    user1_power_defend = @defend1, user2_power_defend = @defend2,
+                    winner_id = COALESCE(@winnerId, winner_id), updated_at = @now
+                WHERE id = @id
+                """, null,
+                ("id", match.Id),
+                ("user2", match.User2Id == 0 ? null : match.User2Id),
+                ("possession", match.PossessionUserId),
+                ("turn", match.TurnUserId),
+                ("status", match.Status),
+                ("score1", match.User1Score),
+                ("score2", match.User2Score),
+                ("power1", match.User1Power),
+                ("power2", match.User2Power),
+                ("defend1", match.User1PowerDefend),
+                ("defend2", match.User2PowerDefend),
+                ("winnerId", winnerId),
+                ("now", Now)),
+        };
 
         var goneIds = dropped?.Select(e => e.Id).ToArray() ?? [];
         if (goneIds.Length > 0)
         {
-            await c.ExecuteAsync($"DELETE FROM match_states WHERE match_id = @matchId AND {db.Dialect.InList("id", "ids")}",
-                new { matchId = match.Id, ids = db.Dialect.ListValue(goneIds) }, tx);
+            steps.Add(new($"DELETE FROM match_states WHERE match_id = @matchId AND {db.Dialect.InList("id", "ids")}", null,
+                ("matchId", match.Id), ("ids", db.Dialect.ListValue(goneIds))));
         }
         var fresh = match.Events.Where(e => e.Id == 0).ToList();
-        if (fresh.Count == 0)
+        if (fresh.Count > 0)
         {
-            return;
+            // One statement for the whole run, which hands back the new ids.
+            var values = string.Join(", ", fresh.Select((_, i) => $"(@m, @o{i}, @pc{i}, @tc{i}, @p{i}, @u{i}, @tp{i}, @pp{i}, @cp{i})"));
+            var args = new List<(string, object?)>(1 + 8 * fresh.Count) { ("m", match.Id) };
+            for (var i = 0; i < fresh.Count; i++)
+            {
+                var e = fresh[i];
+                args.Add(($"o{i}", e.Ordering));
+                args.Add(($"pc{i}", e.PossessionChoice));
+                args.Add(($"tc{i}", e.TackleChoice));
+                args.Add(($"p{i}", e.Position));
+                args.Add(($"u{i}", e.PossessionUserId));
+                args.Add(($"tp{i}", e.TacklePowerupId));
+                args.Add(($"pp{i}", e.PossessionPowerupId));
+                args.Add(($"cp{i}", e.ChangePossession ? 1 : 0));
+            }
+            // The rows come back in no promised order; ordering is unique per match and tells them apart.
+            var byOrdering = fresh.ToDictionary(e => e.Ordering);
+            steps.Add(new($"""
+                INSERT INTO match_states (match_id, ordering, possession_choice, tackle_choice, position, possession_user_id,
+                    tackle_choice_powerup_id, possession_choice_powerup_id, change_possession)
+                VALUES {values}
+                RETURNING id, ordering
+                """, r => byOrdering[r.GetInt32(1)].Id = r.GetInt32(0), [.. args]));
         }
-        // One statement for the whole run, which hands back the new ids.
-        var values = string.Join(", ", fresh.Select((_, i) => $"(@m, @o{i}, @pc{i}, @tc{i}, @p{i}, @u{i}, @tp{i}, @pp{i}, @cp{i})"));
-        var args = new DynamicParameters();
-        args.Add("m", match.Id);
-        for (var i = 0; i < fresh.Count; i++)
-        {
-            var e = fresh[i];
-            args.Add($"o{i}", e.Ordering);
-            args.Add($"pc{i}", e.PossessionChoice);
-            args.Add($"tc{i}", e.TackleChoice);
-            args.Add($"p{i}", e.Position);
-            args.Add($"u{i}", e.PossessionUserId);
-            args.Add($"tp{i}", e.TacklePowerupId);
-            args.Add($"pp{i}", e.PossessionPowerupId);
-            args.Add($"cp{i}", e.ChangePossession ? 1 : 0);
-        }
-        // The rows come back in no promised order; ordering is unique per match and tells them apart.
-        var ids = (await c.QueryAsync<(int id, int ordering)>($"""
-            INSERT INTO match_states (match_id, ordering, possession_choice, tackle_choice, position, possession_user_id,
-                tackle_choice_powerup_id, possession_choice_powerup_id, change_possession)
-            VALUES {values}
-            RETURNING id, ordering
-            """, args, tx)).ToDictionary(r => r.ordering, r => r.id);
-        foreach (var e in fresh)
-        {
-            e.Id = ids[e.Ordering];
-        }
+        return [.. steps];
     }
 
-    /// <summary>Records an answer only if the event is still unanswered; false when another answer got there first.</summary>
-    public static async Task<bool> RecordAnswerAsync(DbConnection c, DbTransaction tx, int matchId, GameEvent e)
-    {
-        var changed = await c.ExecuteAsync("""
-            UPDATE match_states SET tackle_choice = @TackleChoice, tackle_choice_powerup_id = @TacklePowerupId, change_possession = @change
-            WHERE id = @Id AND match_id = @matchId AND tackle_choice = -1
-            """, new { e.Id, matchId, e.TackleChoice, e.TacklePowerupId, change = e.ChangePossession ? 1 : 0 }, tx);
-        return changed == 1;
-    }
+    private static Step AnswerStep(int matchId, GameEvent e) => new("""
+        UPDATE match_states SET tackle_choice = @tackle, tackle_choice_powerup_id = @powerup, change_possession = @change
+        WHERE id = @id AND match_id = @matchId AND tackle_choice = -1
+        """, null, ("id", e.Id), ("matchId", matchId), ("tackle", e.TackleChoice), ("powerup", e.TacklePowerupId), ("change", e.ChangePossession ? 1 : 0));
+
+    // Lower id first, so two matches of the same pair ending at once cannot lock the players crosswise.
+    private static IEnumerable<Step> AwardSteps(IEnumerable<Award> awards) =>
+        awards.OrderBy(a => a.UserId).Select(a => new Step("UPDATE users SET xp = xp + @xp WHERE id = @userId", null, ("xp", a.Xp), ("userId", a.UserId)));
 
     /// <summary>
     /// The oldest quick match opened by someone else that still waits for an opponent. Pairing is serialized
@@ -339,10 +378,10 @@ public sealed class MatchStore(IConnectionFactory db, TimeProvider clock)
     /// <summary>Adds each award to its player's experience.</summary>
     public static async Task AwardAsync(DbConnection c, DbTransaction tx, IEnumerable<Award> awards)
     {
-        // Lower id first, so two matches of the same pair ending at once cannot lock the players crosswise.
-        foreach (var award in awards.OrderBy(a => a.UserId))
+        var steps = AwardSteps(awards).ToArray();
+        if (steps.Length > 0)
         {
-            await c.ExecuteAsync("UPDATE users SET xp = xp + @Xp WHERE id = @UserId", award, tx);
+            await Sql.RunAsync(c, tx, steps);
         }
     }
 

@@ -71,7 +71,92 @@ internal static class Sql
         await using var reader = await command.ExecuteReaderAsync();
         return await ReadAllAsync(reader, read);
     }
+
+    /// <summary>
+    /// Runs <paramref name="steps"/> in their order, handing each one's rows to its reader, and returns how many rows
+    /// each changed. Where the connection can batch statements (PostgreSQL) they travel together, one round trip for
+    /// all; the database still runs them one after another, each seeing what the ones before it did and, in a
+    /// read-committed transaction, what was committed before it started. An error in one stops the rest.
+    /// </summary>
+    public static async Task<int[]> RunAsync(DbConnection c, DbTransaction? tx, params Step[] steps)
+    {
+        var changed = new int[steps.Length];
+        if (steps.Length > 1 && c.CanCreateBatch)
+        {
+            await using var batch = c.CreateBatch();
+            batch.Transaction = tx;
+            foreach (var step in steps)
+            {
+                batch.BatchCommands.Add(Command(batch, step.Text, step.Args));
+            }
+            await using (var reader = await batch.ExecuteReaderAsync())
+            {
+                // The reader stops only at statements that give rows; those that only change rows it passes by.
+                var first = true;
+                foreach (var step in steps)
+                {
+                    if (step.Row is null)
+                    {
+                        continue;
+                    }
+                    if (!first && !await reader.NextResultAsync())
+                    {
+                        throw new InvalidOperationException("the batch gave fewer results than it has statements that read");
+                    }
+                    first = false;
+                    while (await reader.ReadAsync())
+                    {
+                        step.Row(reader);
+                    }
+                }
+            }
+            for (var i = 0; i < steps.Length; i++)
+            {
+                changed[i] = batch.BatchCommands[i].RecordsAffected;
+            }
+            return changed;
+        }
+        for (var i = 0; i < steps.Length; i++)
+        {
+            var step = steps[i];
+            await using var command = c.CreateCommand();
+            command.CommandText = step.Text;
+            command.Transaction = tx;
+            foreach (var (name, value) in step.Args)
+            {
+                var parameter = command.CreateParameter();
+                parameter.ParameterName = name;
+                parameter.Value = value ?? DBNull.Value;
+                command.Parameters.Add(parameter);
+            }
+            await using var reader = await command.ExecuteReaderAsync();
+            while (await reader.ReadAsync())
+            {
+                step.Row?.Invoke(reader);
+            }
+            await reader.CloseAsync();
+            changed[i] = reader.RecordsAffected;
+        }
+        return changed;
+    }
 }
 
 /// <summary>A query of <see cref="Sql"/>: its text, how a row is read, and its parameters.</summary>
 internal sealed record Query<T>(string Text, Func<DbDataReader, T> Read, params (string Name, object? Value)[] Args);
+
+/// <summary>
+/// One statement of <see cref="Sql.RunAsync"/>: its text, its named arguments and what takes each row it gives, for
+/// a statement that gives rows (a query, or a change with RETURNING); none for one that only changes rows.
+/// </summary>
+internal sealed class Step(string text, Action<DbDataReader>? row, params (string Name, object? Value)[] args)
+{
+    public string Text => text;
+    public Action<DbDataReader>? Row => row;
+    public (string Name, object? Value)[] Args => args;
+}
+
+/// <summary>
+/// A write found a row changed under it that its decision rested on, so nothing it did may stand; the work runs
+/// again from the start and decides anew from what is stored then.
+/// </summary>
+public sealed class WriteConflictException(string message) : Exception(message);

@@ -12,6 +12,9 @@ public sealed class UserStore(IConnectionFactory db, TimeProvider clock, ServerO
     private const string UserColumns =
         "id, email, email_key, pending_email, first_name, last_name, password_hash, verified, is_guest, facebook_id, profile_image, push_token, xp, home_kit_id, away_kit_id, created_at, last_active_at";
 
+    // The same columns of "users u" in a join.
+    private static readonly string PlayerColumns = string.Join(", ", UserColumns.Split(", ").Select(column => "u." + column));
+
     private long Now => clock.GetUtcNow().ToUnixTimeMilliseconds();
 
     public static string? EmailKey(string? email) =>
@@ -81,6 +84,16 @@ public sealed class UserStore(IConnectionFactory db, TimeProvider clock, ServerO
     /// <summary>The push token the player's device registered, read in the caller's transaction; empty when none.</summary>
     public static async Task<string> PushTokenAsync(DbConnection c, DbTransaction tx, int id) =>
         await c.QuerySingleOrDefaultAsync<string?>("SELECT push_token FROM users WHERE id = @id", new { id }, tx) ?? "";
+
+    /// <summary>Both players of a match (one, while it waits for an opponent), for <see cref="Sql.RunAsync"/>.</summary>
+    internal static Step PlayersOfMatch(int matchId, Dictionary<int, UserRow> into) => new(
+        $"SELECT {PlayerColumns} FROM matches m JOIN users u ON u.id = m.user1_id OR u.id = m.user2_id WHERE m.id = @matchId",
+        r =>
+        {
+            var user = ReadUser(r);
+            into[user.id] = user;
+        },
+        ("matchId", matchId));
 
     public async Task<List<UserRow>> ByIdsAsync(DbConnection c, IEnumerable<int> ids, DbTransaction? tx = null)
     {

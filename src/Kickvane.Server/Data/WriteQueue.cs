@@ -39,7 +39,7 @@ internal sealed class WriteQueue(IConnectionFactory db)
 
     private async Task DrainAsync()
     {
-        while (true)
+        for (var first = true; ; first = false)
         {
             try
             {
@@ -58,8 +58,14 @@ internal sealed class WriteQueue(IConnectionFactory db)
                     return;
                 }
             }
-            // Give the thread back between batches, so whoever started draining is not kept serving others.
-            await Task.Yield();
+            if (first)
+            {
+                // The first batch ran on the thread of the caller who found nobody draining, which his own answer
+                // waited for anyway; the batches after it run on a thread of the pool, one straight after another.
+                // A hop back to the pool between every two batches left the write turn idle while the drain
+                // queued behind the requests of the whole server.
+                await Task.Yield();
+            }
         }
     }
 
@@ -217,25 +223,36 @@ internal sealed class WriteQueue(IConnectionFactory db)
 
         public async Task RunAloneAsync(DbConnection c, SqlDialect dialect)
         {
-            try
+            for (var attempt = 1; ; attempt++)
             {
-                await using var tx = dialect.BeginWrite(c);
-                var (value, commit) = await work(c, tx);
-                if (commit)
+                try
                 {
-                    await tx.CommitAsync();
+                    await using var tx = dialect.BeginWrite(c);
+                    var (value, commit) = await work(c, tx);
+                    if (commit)
+                    {
+                        await tx.CommitAsync();
+                    }
+                    else
+                    {
+                        await tx.RollbackAsync();
+                    }
+                    answer.TrySetResult(value);
+                    return;
                 }
-                else
+                catch (WriteConflictException) when (attempt < MaxAttempts)
                 {
-                    await tx.RollbackAsync();
+                    // Undone with its transaction; it decides again from what is stored now.
                 }
-                answer.TrySetResult(value);
-            }
-            catch (Exception error)
-            {
-                answer.TrySetException(error);
+                catch (Exception error)
+                {
+                    answer.TrySetException(error);
+                    return;
+                }
             }
         }
+
+        private const int MaxAttempts = 3;
 
         public void Fail(Exception error) => answer.TrySetException(error);
     }

@@ -43,14 +43,13 @@ internal static class MatchStatesEndpoints
         var reply = await matches.WriteAsync(async (c, tx) =>
         {
             notice = null;
-            var match = await matches.LoadAsync(c, tx, matchId);
+            // Both players with the match: the attacker's experience for the rules, the defender's push token for the notice.
+            var (match, players) = await matches.LoadForMoveAsync(c, tx, matchId);
             if (match is null)
             {
                 return (Http.Bad("match.notfound"), false);
             }
-            // Both players at once: the attacker's experience for the rules, the defender's push token for the notice.
-            var players = match.IsPlayer(me) ? (await users.ByIdsAsync(c, [match.User1Id, match.User2Id], tx)).ToDictionary(u => u.id) : null;
-            var xp = players is not null && players.TryGetValue(me, out var self) ? self.xp : 0;
+            var xp = match.IsPlayer(me) && players.TryGetValue(me, out var self) ? self.xp : 0;
             if (TurnRules.ApplyAttack(match, me, xp, body.Value.events) is { } refusal)
             {
                 // A refused run leaves the match untouched; the player gets it back as it stands.
@@ -76,12 +75,11 @@ internal static class MatchStatesEndpoints
         var reply = await matches.WriteAsync(async (c, tx) =>
         {
             notice = null;
-            var match = await matches.LoadAsync(c, tx, matchId);
+            var (match, players) = await matches.LoadForMoveAsync(c, tx, matchId);
             if (match is null)
             {
                 return (MatchFail(400, "match.notfound"), false);
             }
-            var players = (await users.ByIdsAsync(c, [match.User1Id, match.User2Id], tx)).ToDictionary(u => u.id);
             var xp = players.TryGetValue(me, out var self) && match.IsPlayer(me) ? self.xp : 0;
             var (refusal, done) = TurnRules.ApplyDefend(match, me, xp, body.Value);
             if (refusal is not null)
@@ -89,22 +87,14 @@ internal static class MatchStatesEndpoints
                 var current = match.IsPlayer(me) ? WireMap.Match(match, players, me) : null;
                 return (MatchFail(refusal.Status, current, refusal.Errors), false);
             }
-            if (!await MatchStore.RecordAnswerAsync(c, tx, matchId, done!.Answered))
+            var ending = done!.FullTime ? MatchEnd.FullTime(match) : null;
+            // The answer, the awards and the match in one trip; should another answer have got there first, the work
+            // runs again and the rules refuse this one against the stored match.
+            await matches.SaveAnswerAsync(c, tx, match, done.Answered, done.Dropped, ending?.Awards ?? [], ending?.WinnerId);
+            foreach (var award in ending?.Awards ?? [])
             {
-                // The rules already changed the working copy; the stored match is what the player must see.
-                var stored = (await matches.LoadAsync(c, tx, matchId))!;
-                return (MatchFail(400, WireMap.Match(stored, players, me), ["defend.alreadyanswered"]), false);
+                players[award.UserId].xp += award.Xp;
             }
-            var ending = done.FullTime ? MatchEnd.FullTime(match) : null;
-            if (ending is not null)
-            {
-                await MatchStore.AwardAsync(c, tx, ending.Awards);
-                foreach (var award in ending.Awards)
-                {
-                    players[award.UserId].xp += award.Xp;
-                }
-            }
-            await matches.SaveAsync(c, tx, match, done.Dropped, ending?.WinnerId);
             notice = await notifier.StageAsync(c, tx, Notices.Answered(match, me, done), players);
             return (MatchOk(WireMap.Match(match, players, me)), true);
         });
