@@ -24,8 +24,10 @@ internal sealed class ServerDescription(IReadOnlyList<ServiceDescriptor> service
 
     private readonly Lazy<WebApplication> described = new(() => Describe(services, options));
 
+    // The description is taken from the services inside the handler: as a parameter, the endpoint's set-up would look
+    // it over at the server's first request and load the OpenAPI model its members name.
     public static void Map(WebApplication app) =>
-        app.MapGet(DocumentPath, (HttpContext context, ServerDescription description) => description.WriteAsync(context)).ExcludeFromDescription();
+        app.MapGet(DocumentPath, (HttpContext context) => context.RequestServices.GetRequiredService<ServerDescription>().WriteAsync(context)).ExcludeFromDescription();
 
     private async Task WriteAsync(HttpContext context)
     {
