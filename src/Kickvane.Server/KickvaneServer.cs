@@ -77,7 +77,7 @@ public static class KickvaneServer
             throw new ArgumentException("A listening socket handed to the server must be a loopback socket on Unix.", nameof(listener));
         }
         OwnerOnly.Folder(options.DataFolder);
-        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
+        var builder = options.Embedded ? BareBuilder() : WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
         // TLS is loaded only for https addresses: the game's own server on loopback speaks plain http and starts
         // lighter without it.
         if (options.Port is null && options.Urls.Contains("https://", StringComparison.OrdinalIgnoreCase))
@@ -150,6 +150,7 @@ public static class KickvaneServer
         });
 
         var db = CreateConnectionFactory(options);
+        var firstOwnService = builder.Services.Count;
         builder.Services.AddSingleton(options);
         builder.Services.AddSingleton(db);
         builder.Services.AddSingleton(options.Clock);
@@ -164,9 +165,12 @@ public static class KickvaneServer
         builder.Services.AddSingleton(new Outbox(options.ResolvedOutboxFolder, options.Clock));
         builder.Services.AddSingleton<ServerAddress>();
         builder.Services.AddSingleton<TurnNotifier>();
-        ServerDescription.AddServices(builder.Services);
         LivePush.AddServices(builder.Services, options);
         StandInNetwork.AddServices(builder.Services, options);
+        // The OpenAPI document is made by a description of the server of its own, set up at the first request for
+        // it: none of what makes it is loaded while the server starts or answers the game.
+        var ownServices = builder.Services.Skip(firstOwnService).ToList();
+        builder.Services.AddSingleton(_ => new ServerDescription(ownServices, options));
 
         var app = builder.Build();
         try
@@ -215,16 +219,7 @@ public static class KickvaneServer
 
         app.UseRateLimiter();
 
-        HealthEndpoints.Map(app);
-        AccountsEndpoints.Map(app);
-        LinkPagesEndpoints.Map(app);
-        SocialSignInEndpoints.Map(app);
-        FriendsAndProfileEndpoints.Map(app);
-        MatchesEndpoints.Map(app);
-        MatchStatesEndpoints.Map(app);
-        StorageEndpoints.Map(app);
-        PushEndpoints.Map(app);
-        StandInNetwork.Map(app, options);
+        MapEndpoints(app, options);
         ServerDescription.Map(app);
 
         await app.StartAsync(cancellationToken);
@@ -247,6 +242,34 @@ public static class KickvaneServer
                 "use an https address with a certificate, or a TLS proxy in front", string.Join(", ", plainBeyondLoopback));
         }
         return new ServerHandle(app, baseUrl);
+    }
+
+    /// <summary>
+    /// A web host with only what the server uses (Kestrel, routing, logging) and nothing read from the process's
+    /// environment or files, for a server inside another program, whose own settings decide.
+    /// </summary>
+    private static WebApplicationBuilder BareBuilder()
+    {
+        var builder = WebApplication.CreateEmptyBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
+        builder.WebHost.UseKestrelCore();
+        builder.Services.AddRoutingCore();
+        builder.Services.AddLogging();
+        return builder;
+    }
+
+    /// <summary>Every endpoint of the game, the OpenAPI document's own aside.</summary>
+    internal static void MapEndpoints(WebApplication app, ServerOptions options)
+    {
+        HealthEndpoints.Map(app);
+        AccountsEndpoints.Map(app);
+        LinkPagesEndpoints.Map(app);
+        SocialSignInEndpoints.Map(app);
+        FriendsAndProfileEndpoints.Map(app);
+        MatchesEndpoints.Map(app);
+        MatchStatesEndpoints.Map(app);
+        StorageEndpoints.Map(app);
+        PushEndpoints.Map(app);
+        StandInNetwork.Map(app, options);
     }
 
     /// <summary>Who may name the client's address in X-Forwarded-For: only the proxies an operator lists.</summary>

@@ -87,6 +87,12 @@ public sealed class ServerOptions
     /// </summary>
     public bool SocialStandIn { get; set; }
 
+    /// <summary>
+    /// The server runs inside another program (the desktop app's own server): its web host is set up bare, without
+    /// the settings a web host otherwise reads from ASPNETCORE_ and DOTNET_ variables and appsettings files.
+    /// </summary>
+    public bool Embedded { get; set; }
+
     /// <summary>The app ids the stand-in network knows, separated by ';'.</summary>
     public string SocialStandInAppIds { get; set; } = "kickvane-desktop";
 

@@ -121,6 +121,7 @@ public sealed class LocalGameServer : IAsyncDisposable
                 ConsoleLogLevel = LogLevel.Warning,
                 // A machine of its own has no real social network to sign in with; the stand-in serves instead.
                 SocialStandIn = true,
+                Embedded = true,
             };
             server = await KickvaneServer.StartAsync(options, listener, cancellationToken);
             WriteAddress(addressPath, server.BaseUrl);
