@@ -197,8 +197,9 @@ public sealed class MatchStore(IConnectionFactory db, TimeProvider clock)
         return (matches, counts, players, other);
     }
 
-    // About 40 bytes an event: a few megabytes at most, for the finished matches that homes and lists show again and again.
-    private readonly FinishedEvents finished = new(eventsPerGeneration: 50_000);
+    // About 300 bytes an event with its wire form: two generations of 20 000 events hold at most some 12 MB, the
+    // finished matches of the homes and lists shown lately.
+    private readonly FinishedEvents finished = new(eventsPerGeneration: 20_000);
 
     /// <summary>
     /// Adds their events to matches just read, for showing. A finished match's events are read from the database
