@@ -36,14 +36,20 @@ internal static class Sql
     {
         var command = batch.CreateBatchCommand();
         command.CommandText = sql;
+        Bind(command.Parameters, command.CreateParameter, args);
+        return command;
+    }
+
+    /// <summary>Adds the named values as parameters; a null goes to the database as NULL.</summary>
+    private static void Bind(DbParameterCollection parameters, Func<DbParameter> create, (string Name, object? Value)[] args)
+    {
         foreach (var (name, value) in args)
         {
-            var parameter = command.CreateParameter();
+            var parameter = create();
             parameter.ParameterName = name;
             parameter.Value = value ?? DBNull.Value;
-            command.Parameters.Add(parameter);
+            parameters.Add(parameter);
         }
-        return command;
     }
 
     private static async Task<List<T>> ReadAllAsync<T>(DbDataReader reader, Func<DbDataReader, T> read)
@@ -61,13 +67,7 @@ internal static class Sql
         await using var command = c.CreateCommand();
         command.CommandText = sql;
         command.Transaction = tx;
-        foreach (var (name, value) in args)
-        {
-            var parameter = command.CreateParameter();
-            parameter.ParameterName = name;
-            parameter.Value = value ?? DBNull.Value;
-            command.Parameters.Add(parameter);
-        }
+        Bind(command.Parameters, command.CreateParameter, args);
         await using var reader = await command.ExecuteReaderAsync();
         return await ReadAllAsync(reader, read);
     }
@@ -122,13 +122,7 @@ internal static class Sql
             await using var command = c.CreateCommand();
             command.CommandText = step.Text;
             command.Transaction = tx;
-            foreach (var (name, value) in step.Args)
-            {
-                var parameter = command.CreateParameter();
-                parameter.ParameterName = name;
-                parameter.Value = value ?? DBNull.Value;
-                command.Parameters.Add(parameter);
-            }
+            Bind(command.Parameters, command.CreateParameter, step.Args);
             await using var reader = await command.ExecuteReaderAsync();
             while (await reader.ReadAsync())
             {
