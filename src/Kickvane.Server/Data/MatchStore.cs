@@ -10,6 +10,9 @@ public sealed class MatchStore(IConnectionFactory db, TimeProvider clock)
     private const string MatchColumns =
         "id, user1_id, user2_id, user_possession_id, user_turn_id, status, is_quick, user1_score, user2_score, user1_power, user2_power, user1_power_defend, user2_power_defend, winner_id, created_at, updated_at";
 
+    // Where the columns after MatchColumns stand in a query that selects them first.
+    private static readonly int MatchColumnCount = MatchColumns.Split(", ").Length;
+
     private const string StateColumns =
         "id, match_id, ordering, possession_choice, tackle_choice, position, possession_user_id, tackle_choice_powerup_id, possession_choice_powerup_id, change_possession";
 
@@ -142,16 +145,15 @@ public sealed class MatchStore(IConnectionFactory db, TimeProvider clock)
     /// </summary>
     public async Task<(List<GameMatch> Matches, int[] Counts)> HomeAsync(DbConnection c, int userId, int perList)
     {
-        (string, object?)[] args = [("userId", userId), ("limit", perList), ("complete", MatchStatus.Complete), ("challenge", MatchStatus.Challenge), ("active", MatchStatus.Active)];
         var counts = new int[5];
         var matches = await Sql.ListAsync(c, null,
             $"{RankedMatches} SELECT {MatchColumns}, list, total FROM ranked WHERE n <= @limit ORDER BY updated_at DESC, id DESC",
             r =>
             {
-                counts[r.GetInt32(16)] = (int)r.GetInt64(17);
+                CountList(r, counts);
                 return ReadMatch(r);
             },
-            args);
+            HomeArgs(userId, perList));
         // Their events by the ids just read, through the (match_id, ordering) key, rather than by ranking again.
         await WithEventsAsync(c, matches);
         return (matches, counts);
@@ -164,10 +166,11 @@ public sealed class MatchStore(IConnectionFactory db, TimeProvider clock)
     internal async Task<(List<GameMatch> Matches, int[] Counts, Dictionary<int, UserRow> Players, List<T> Alongside)> HomeWithPlayersAsync<T>(
         DbConnection c, int userId, int perList, Query<T> alongside)
     {
-        (string, object?)[] args = [("userId", userId), ("limit", perList), ("complete", MatchStatus.Complete), ("challenge", MatchStatus.Challenge), ("active", MatchStatus.Active)];
         var counts = new int[5];
         var players = new Dictionary<int, UserRow>();
-        const int firstPlayer = 18, secondPlayer = 35;
+        // After the match's columns, its list and total, then each player's columns.
+        var firstPlayer = MatchColumnCount + 2;
+        var secondPlayer = firstPlayer + UserStore.UserColumnCount;
         void Player(DbDataReader r, int at)
         {
             if (!r.IsDBNull(at) && !players.ContainsKey(r.GetInt32(at)))
@@ -176,26 +179,33 @@ public sealed class MatchStore(IConnectionFactory db, TimeProvider clock)
                 players.Add(row.id, row);
             }
         }
-        var home = new Query<GameMatch>(
-            $"""
-            {RankedMatches}
-            SELECT {string.Join(", ", MatchColumns.Split(", ").Select(column => "r." + column))}, r.list, r.total,
-                {UserStore.UserColumnsOf("u1")}, {UserStore.UserColumnsOf("u2")}
-            FROM ranked r LEFT JOIN users u1 ON u1.id = r.user1_id LEFT JOIN users u2 ON u2.id = r.user2_id
-            WHERE r.n <= @limit ORDER BY r.updated_at DESC, r.id DESC
-            """,
+        var home = new Query<GameMatch>(HomeWithPlayersSql,
             r =>
             {
-                counts[r.GetInt32(16)] = (int)r.GetInt64(17);
+                CountList(r, counts);
                 Player(r, firstPlayer);
                 Player(r, secondPlayer);
                 return ReadMatch(r);
             },
-            args);
+            HomeArgs(userId, perList));
         var (matches, other) = await Sql.ListBothAsync(c, home, alongside);
         await WithEventsAsync(c, matches);
         return (matches, counts, players, other);
     }
+
+    private static readonly string HomeWithPlayersSql = $"""
+        {RankedMatches}
+        SELECT {string.Join(", ", MatchColumns.Split(", ").Select(column => "r." + column))}, r.list, r.total,
+            {UserStore.UserColumnsOf("u1")}, {UserStore.UserColumnsOf("u2")}
+        FROM ranked r LEFT JOIN users u1 ON u1.id = r.user1_id LEFT JOIN users u2 ON u2.id = r.user2_id
+        WHERE r.n <= @limit ORDER BY r.updated_at DESC, r.id DESC
+        """;
+
+    private static (string, object?)[] HomeArgs(int userId, int perList) =>
+        [("userId", userId), ("limit", perList), ("complete", MatchStatus.Complete), ("challenge", MatchStatus.Challenge), ("active", MatchStatus.Active)];
+
+    // A home row's list (indexed as the client's MatchType) and that list's whole count, right after the match's columns.
+    private static void CountList(DbDataReader r, int[] counts) => counts[r.GetInt32(MatchColumnCount)] = (int)r.GetInt64(MatchColumnCount + 1);
 
     // About 300 bytes an event with its wire form: two generations of 20 000 events hold at most some 12 MB, the
     // finished matches of the homes and lists shown lately.

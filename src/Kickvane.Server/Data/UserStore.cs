@@ -12,8 +12,20 @@ public sealed class UserStore(IConnectionFactory db, TimeProvider clock, ServerO
     private const string UserColumns =
         "id, email, email_key, pending_email, first_name, last_name, password_hash, verified, is_guest, facebook_id, profile_image, push_token, xp, home_kit_id, away_kit_id, created_at, last_active_at";
 
+    /// <summary>How many columns <see cref="UserColumns"/> names: a query's next column after them is at this index.</summary>
+    internal static readonly int UserColumnCount = UserColumns.Split(", ").Length;
+
     // The same columns of "users u" in a join.
-    private static readonly string PlayerColumns = string.Join(", ", UserColumns.Split(", ").Select(column => "u." + column));
+    private static readonly string PlayerColumns = UserColumnsOf("u");
+
+    // The friends of @userId after the rows of the query's first half, flagged 1, in the order of FriendsAsync.
+    private const string FlaggedFriends = $"""
+        UNION ALL
+        SELECT {UserColumns}, 1 AS friend FROM users WHERE id IN (SELECT friend_id FROM friends WHERE user_id = @userId)
+        ORDER BY friend, first_name, last_name, id
+        """;
+
+    private static (bool Friend, UserRow Row) ReadFlagged(DbDataReader r) => (r.GetInt32(UserColumnCount) != 0, ReadUser(r));
 
     private long Now => clock.GetUtcNow().ToUnixTimeMilliseconds();
 
@@ -114,11 +126,9 @@ public sealed class UserStore(IConnectionFactory db, TimeProvider clock, ServerO
         var list = ids.Where(i => i > 0).Distinct().ToArray();
         var sql = $"""
             SELECT {UserColumns}, 0 AS friend FROM users WHERE {db.Dialect.InList("id", "list")}
-            UNION ALL
-            SELECT {UserColumns}, 1 AS friend FROM users WHERE id IN (SELECT friend_id FROM friends WHERE user_id = @userId)
-            ORDER BY friend, first_name, last_name, id
+            {FlaggedFriends}
             """;
-        var rows = await Sql.ListAsync(c, null, sql, r => (Friend: r.GetInt32(17) != 0, Row: ReadUser(r)), ("list", db.Dialect.ListValue(list)), ("userId", userId));
+        var rows = await Sql.ListAsync(c, null, sql, ReadFlagged, ("list", db.Dialect.ListValue(list)), ("userId", userId));
         var players = new List<UserRow>(list.Length);
         var friends = new List<UserRow>();
         foreach (var (friend, row) in rows)
@@ -132,12 +142,12 @@ public sealed class UserStore(IConnectionFactory db, TimeProvider clock, ServerO
     /// The query for the player himself (flag 0) and his friends (flag 1, in the order of <see cref="FriendsAsync"/>):
     /// read with <see cref="CallerAndFriends"/>.
     /// </summary>
-    internal static Query<(bool Friend, UserRow Row)> CallerAndFriendsQuery(int userId) => new($"""
+    internal static Query<(bool Friend, UserRow Row)> CallerAndFriendsQuery(int userId) => new(CallerAndFriendsSql, ReadFlagged, ("userId", userId));
+
+    private const string CallerAndFriendsSql = $"""
         SELECT {UserColumns}, 0 AS friend FROM users WHERE id = @userId
-        UNION ALL
-        SELECT {UserColumns}, 1 AS friend FROM users WHERE id IN (SELECT friend_id FROM friends WHERE user_id = @userId)
-        ORDER BY friend, first_name, last_name, id
-        """, r => (r.GetInt32(17) != 0, ReadUser(r)), ("userId", userId));
+        {FlaggedFriends}
+        """;
 
     internal static (UserRow? Caller, List<UserRow> Friends) CallerAndFriends(List<(bool Friend, UserRow Row)> rows) =>
         (rows.FirstOrDefault(r => !r.Friend).Row, rows.Where(r => r.Friend).Select(r => r.Row).ToList());
