@@ -41,9 +41,18 @@ public sealed class MatchStore(IConnectionFactory db, TimeProvider clock)
             var answer = await queue.RunAsync(async (c, tx) =>
             {
                 committed = null;
-                var (result, commit, written) = await TrackedAsync(work, c, tx);
-                committed = commit ? written : null;
-                return (result, commit);
+                var state = new WriteState();
+                writing[tx] = state;
+                try
+                {
+                    var (result, commit) = await work(c, tx);
+                    committed = commit ? state.Written : null;
+                    return (result, commit);
+                }
+                finally
+                {
+                    writing.TryRemove(tx, out _);
+                }
             });
             Keep(committed);
             return answer;
@@ -56,17 +65,36 @@ public sealed class MatchStore(IConnectionFactory db, TimeProvider clock)
                 await using var c = await db.OpenAsync();
                 using var turn = await db.EnterWriteAsync();
                 await using var tx = db.Dialect.BeginWrite(c);
-                var (result, commit, written) = await TrackedAsync(work, c, tx);
-                if (commit)
+                var state = new WriteState();
+                writing[tx] = state;
+                try
                 {
-                    await tx.CommitAsync();
-                    Keep(written);
+                    var (result, commit) = await work(c, tx);
+                    if (state.Committed)
+                    {
+                        if (!commit)
+                        {
+                            throw new InvalidOperationException("a write that committed with its last statements said it would not commit");
+                        }
+                    }
+                    else if (commit)
+                    {
+                        await tx.CommitAsync();
+                    }
+                    else
+                    {
+                        await tx.RollbackAsync();
+                    }
+                    if (commit)
+                    {
+                        Keep(state.Written);
+                    }
+                    return result;
                 }
-                else
+                finally
                 {
-                    await tx.RollbackAsync();
+                    writing.TryRemove(tx, out _);
                 }
-                return result;
             }
             catch (DbException error) when (attempt < MaxWriteAttempts && db.Dialect.IsTransient(error))
             {
@@ -79,25 +107,16 @@ public sealed class MatchStore(IConnectionFactory db, TimeProvider clock)
 
     private const int MaxWriteAttempts = 3;
 
-    // The events each running work has saved, by its transaction (works sharing one transaction run one at a time),
-    // to be known once that work's writes are committed, and not before: a version seen only inside a transaction may
-    // yet be rolled back and then written again with other events.
-    private readonly ConcurrentDictionary<DbTransaction, List<(int, KeptEvents)>> saving = new();
+    // The works of WriteAsync running now, by their transaction (works that share one transaction in SQLite's queue run
+    // one at a time): so a work's last save can carry the COMMIT (PostgreSQL), and so the events each work saved are
+    // known once its writes are committed, and not before: a version seen only inside a transaction may yet be rolled
+    // back and then written again with other events.
+    private readonly ConcurrentDictionary<DbTransaction, WriteState> writing = new();
 
-    private async Task<(T Result, bool Commit, List<(int, KeptEvents)> Written)> TrackedAsync<T>(
-        Func<DbConnection, DbTransaction, Task<(T Result, bool Commit)>> work, DbConnection c, DbTransaction tx)
+    private sealed class WriteState
     {
-        var written = new List<(int, KeptEvents)>();
-        saving[tx] = written;
-        try
-        {
-            var (result, commit) = await work(c, tx);
-            return (result, commit, written);
-        }
-        finally
-        {
-            saving.TryRemove(tx, out _);
-        }
+        public bool Committed;
+        public readonly List<(int MatchId, KeptEvents Events)> Written = [];
     }
 
     private void Keep(List<(int MatchId, KeptEvents Events)>? written)
@@ -106,6 +125,22 @@ public sealed class MatchStore(IConnectionFactory db, TimeProvider clock)
         {
             known.Add(matchId, events);
         }
+    }
+
+    /// <summary>
+    /// Runs a work's last statements; with <paramref name="commit"/>, where the transaction is one of
+    /// <see cref="WriteAsync{T}"/>'s and the connection batches, the COMMIT goes with them in the same round trip and
+    /// WriteAsync sends none. Elsewhere (SQLite, whose queue commits works together) the commit is left to the caller.
+    /// </summary>
+    private async Task<int[]> RunLastAsync(DbConnection c, DbTransaction tx, bool commit, Step[] steps)
+    {
+        if (commit && Sql.CanCommitWithBatch(c) && writing.TryGetValue(tx, out var state))
+        {
+            var changed = await Sql.RunAsync(c, tx, commit: true, steps);
+            state.Committed = true;
+            return changed;
+        }
+        return await Sql.RunAsync(c, tx, steps);
     }
 
     public async Task<T> ReadAsync<T>(Func<DbConnection, Task<T>> work)
@@ -361,19 +396,23 @@ public sealed class MatchStore(IConnectionFactory db, TimeProvider clock)
         return match.Id;
     }
 
-    /// <summary>Writes the match row, gives new events their ids and removes dropped events, in one trip to the database.</summary>
-    public async Task SaveAsync(DbConnection c, DbTransaction tx, GameMatch match, IEnumerable<GameEvent>? dropped = null, int? winnerId = null)
+    /// <summary>
+    /// Writes the match row, gives new events their ids and removes dropped events, in one trip to the database. With
+    /// <paramref name="commit"/> these are the work's last statements and, where it can, the commit goes with them: the
+    /// work must then return that it commits.
+    /// </summary>
+    public async Task SaveAsync(DbConnection c, DbTransaction tx, GameMatch match, IEnumerable<GameEvent>? dropped = null, int? winnerId = null, bool commit = false)
     {
-        await Sql.RunAsync(c, tx, SaveSteps(match, dropped, winnerId));
+        await RunLastAsync(c, tx, commit, SaveSteps(match, dropped, winnerId));
         Saved(tx, match);
     }
 
-    // The match's events as this transaction leaves them, at the version it gave the match, known once it commits.
+    // The match's events as this work leaves them, at the version it gave the match, known once its writes are committed.
     private void Saved(DbTransaction tx, GameMatch match)
     {
-        if (saving.TryGetValue(tx, out var written))
+        if (writing.TryGetValue(tx, out var state))
         {
-            written.Add((match.Id, new KeptEvents(match.Version, match.Events.Select(e => e.Copy()))));
+            state.Written.Add((match.Id, new KeptEvents(match.Version, match.Events.Select(e => e.Copy()))));
         }
     }
 
@@ -381,12 +420,25 @@ public sealed class MatchStore(IConnectionFactory db, TimeProvider clock)
     /// Records the answer <paramref name="answered"/>, adds <paramref name="awards"/> and saves the match as
     /// <see cref="SaveAsync"/> does, in one trip to the database. The answer is recorded only if the event is still
     /// unanswered; if another answer got there first, nothing of this holds and <see cref="WriteConflictException"/>
-    /// sends the work back to run again from what is stored now.
+    /// sends the work back to run again from what is stored now; where the commit goes with these statements
+    /// (<paramref name="commit"/>, as <see cref="SaveAsync"/>), the database stops them at the answer, before the commit.
     /// </summary>
-    public async Task SaveAnswerAsync(DbConnection c, DbTransaction tx, GameMatch match, GameEvent answered, IEnumerable<GameEvent> dropped, IEnumerable<Award> awards, int? winnerId)
+    public async Task SaveAnswerAsync(DbConnection c, DbTransaction tx, GameMatch match, GameEvent answered, IEnumerable<GameEvent> dropped, IEnumerable<Award> awards, int? winnerId, bool commit = false)
     {
-        var changed = await Sql.RunAsync(c, tx, [AnswerStep(match.Id, answered), .. AwardSteps(awards), .. SaveSteps(match, dropped, winnerId)]);
-        if (changed[0] != 1)
+        var guarded = db.Dialect.UpdateOrFail(AnswerSql);
+        var answer = new Step(guarded ?? AnswerSql, guarded is null ? null : _ => { }, AnswerArgs(match.Id, answered));
+        bool recorded;
+        try
+        {
+            var changed = await RunLastAsync(c, tx, commit, [answer, .. AwardSteps(awards), .. SaveSteps(match, dropped, winnerId)]);
+            // A guarded answer that changed nothing has failed the batch; the others are counted.
+            recorded = guarded is not null || changed[0] == 1;
+        }
+        catch (DbException error) when (guarded is not null && db.Dialect.IsNothingChanged(error))
+        {
+            recorded = false;
+        }
+        if (!recorded)
         {
             throw new WriteConflictException($"event {answered.Id} of match {match.Id} was answered meanwhile");
         }
@@ -456,10 +508,13 @@ public sealed class MatchStore(IConnectionFactory db, TimeProvider clock)
         return [.. steps];
     }
 
-    private static Step AnswerStep(int matchId, GameEvent e) => new("""
+    private const string AnswerSql = """
         UPDATE match_states SET tackle_choice = @tackle, tackle_choice_powerup_id = @powerup, change_possession = @change
         WHERE id = @id AND match_id = @matchId AND tackle_choice = -1
-        """, null, ("id", e.Id), ("matchId", matchId), ("tackle", e.TackleChoice), ("powerup", e.TacklePowerupId), ("change", e.ChangePossession ? 1 : 0));
+        """;
+
+    private static (string, object?)[] AnswerArgs(int matchId, GameEvent e) =>
+        [("id", e.Id), ("matchId", matchId), ("tackle", e.TackleChoice), ("powerup", e.TacklePowerupId), ("change", e.ChangePossession ? 1 : 0)];
 
     // Lower id first, so two matches of the same pair ending at once cannot lock the players crosswise.
     private static IEnumerable<Step> AwardSteps(IEnumerable<Award> awards) =>
