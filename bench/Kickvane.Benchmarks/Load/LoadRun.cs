@@ -345,6 +345,7 @@ public static class LoadRun
         using var stopFlood = new CancellationTokenSource();
         var flooding = flood?.RunAsync(stopFlood.Token) ?? Task.CompletedTask;
         var cpuAtStart = readCpu();
+        var clientGc = ClientGc.Now();
         var clock = Stopwatch.StartNew();
         var windowStart = Stopwatch.GetTimestamp();
         // Every pair plays its measured matches one after another, so 50 matches are in play all the time.
@@ -370,6 +371,8 @@ public static class LoadRun
         // On Linux the stopwatch is the monotonic clock, which profilers can record samples by (perf record -k CLOCK_MONOTONIC).
         Console.WriteLine($"measured window on the monotonic clock: {(double)windowStart / Stopwatch.Frequency:F3} to {(double)(windowStart + clock.Elapsed.Ticks * Stopwatch.Frequency / TimeSpan.TicksPerSecond) / Stopwatch.Frequency:F3} s");
         Console.WriteLine($"{client.Stats.Total} requests, {client.Stats.RequestsPerSecond:F0} requests/s, p99 {client.Stats.OverallPercentile(0.99):F2} ms, refusals: {client.Stats.Refusals}");
+        // The latencies are the client's clock: its own collections, which stop every request in flight, are in them too.
+        Console.WriteLine($"the load client's own garbage collections in the window: {ClientGc.Now().Since(clientGc, clock.Elapsed)}");
         Console.WriteLine();
         Console.WriteLine("endpoint          requests      p50 ms    p99 ms    max ms");
         foreach (var (name, count, p50, p99, max) in client.Stats.PerEndpoint())
@@ -548,6 +551,16 @@ public static class LoadRun
 internal sealed record LoadPlayer(int Id, string Token, int Server);
 
 /// <summary>One shared HTTP client that times every request by endpoint and stops at the request cap or the time budget.</summary>
+/// <summary>The load client's own garbage collections, counted at a moment.</summary>
+internal readonly record struct ClientGc(int Gen0, int Gen1, int Gen2, TimeSpan Paused, long Allocated)
+{
+    public static ClientGc Now() => new(GC.CollectionCount(0), GC.CollectionCount(1), GC.CollectionCount(2), GC.GetTotalPauseDuration(), GC.GetTotalAllocatedBytes());
+
+    public string Since(ClientGc start, TimeSpan window) =>
+        $"{Gen0 - start.Gen0} (gen1 {Gen1 - start.Gen1}, gen2 {Gen2 - start.Gen2}), paused {(Paused - start.Paused).TotalMilliseconds:F0} ms " +
+        $"({(Paused - start.Paused) / window:P0} of the window), {(Allocated - start.Allocated) / 1e6:F0} MB allocated";
+}
+
 internal sealed class LoadClient(IReadOnlyList<string> baseUrls, CancellationToken budget)
 {
     private static readonly HttpClient Http = new(new SocketsHttpHandler { MaxConnectionsPerServer = 512, PooledConnectionLifetime = TimeSpan.FromMinutes(10) })
