@@ -156,6 +156,7 @@ public static class KickvaneServer
         builder.Services.AddSingleton(options.Clock);
         builder.Services.AddSingleton<UserStore>();
         builder.Services.AddSingleton<MatchStore>();
+        builder.Services.AddSingleton<TokenOwners>();
         builder.Services.AddSingleton(new PasswordHasher(options.PasswordHashIterations, options.PasswordHashConcurrency));
         var limits = new RateLimits(options.RateLimits);
         builder.Services.AddSingleton(limits);

@@ -202,10 +202,11 @@ public sealed class MatchStore(IConnectionFactory db, TimeProvider clock)
 
     /// <summary>
     /// <see cref="HomeAsync"/> in one round trip, for connections that batch commands: the matches come with both
-    /// players' rows (by id, each read once), and <paramref name="alongside"/> runs in the same batch.
+    /// players' rows (by id, each read once), and <paramref name="alongside"/> runs in the same batch, after
+    /// <paramref name="ahead"/> where there is one.
     /// </summary>
     internal async Task<(List<GameMatch> Matches, int[] Counts, Dictionary<int, UserRow> Players, List<T> Alongside)> HomeWithPlayersAsync<T>(
-        DbConnection c, int userId, int perList, Query<T> alongside)
+        DbConnection c, int userId, int perList, Query<T> alongside, Step? ahead = null)
     {
         var counts = new int[5];
         var players = new Dictionary<int, UserRow>();
@@ -229,7 +230,7 @@ public sealed class MatchStore(IConnectionFactory db, TimeProvider clock)
                 return ReadMatch(r);
             },
             HomeArgs(userId, perList));
-        var (matches, other) = await Sql.ListBothAsync(c, home, alongside);
+        var (matches, other) = await Sql.ListBothAsync(c, home, alongside, ahead);
         await WithEventsAsync(c, matches);
         return (matches, counts, players, other);
     }
