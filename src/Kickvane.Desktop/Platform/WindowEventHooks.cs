@@ -197,6 +197,10 @@ internal sealed class WindowEventHooks
     {
         private const uint SymbolTable = 2;
 
+        // Compiled optimised from the start: run once over tens of thousands of symbols, the quick first tier
+        // would swap to optimised code in the middle of the loop, and that swap's compilation keeps a few
+        // megabytes of native memory for the rest of the run.
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
         public static Dictionary<string, ulong> Read(string path, IReadOnlyCollection<string> names)
         {
             using var file = File.OpenHandle(path);
