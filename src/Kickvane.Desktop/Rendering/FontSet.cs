@@ -19,6 +19,9 @@ internal sealed class FontSet : ITextMeasurer, IDisposable
     private const int MaxCachedSizes = 24;
     private const int Fallback = '?';
 
+    /// <summary>From this pixel size on a raster is large: see <see cref="Grown"/>.</summary>
+    internal const int LargeRasterSize = 48;
+
     /// <summary>The blocks of letters the font is used for; the first, printable ASCII, is in every raster.</summary>
     internal static readonly int[][] Blocks =
     [
@@ -63,7 +66,7 @@ internal sealed class FontSet : ITextMeasurer, IDisposable
         var size = Math.Clamp((int)MathF.Round(pixelSize / 2) * 2, 8, MaxRasterSize);
         var key = (bold, size);
         fonts.TryGetValue(key, out var raster);
-        if (Grown(raster?.Letters, texts) is { } letters)
+        if (Grown(raster?.Letters, texts, large: size >= LargeRasterSize) is { } letters)
         {
             raster = Load(key, letters, raster);
         }
@@ -75,11 +78,14 @@ internal sealed class FontSet : ITextMeasurer, IDisposable
     /// <summary>
     /// The letters a raster that holds <paramref name="have"/> must hold to draw <paramref name="texts"/>, or
     /// null when it holds them all already: <paramref name="have"/>, printable ASCII and the block of each
-    /// missing letter. Letters the font is not used for are drawn as '?' and add nothing.
+    /// missing letter. Letters the font is not used for are drawn as '?' and add nothing. A
+    /// <paramref name="large"/> raster, for headings and scores, holds few letters at a size where each costs
+    /// much: it begins with the space and '?' only, and takes ASCII a group at a time (digits, capitals, small
+    /// letters, punctuation) and any other letter on its own.
     /// </summary>
-    internal static HashSet<int>? Grown(IReadOnlySet<int>? have, ReadOnlySpan<string> texts)
+    internal static HashSet<int>? Grown(IReadOnlySet<int>? have, ReadOnlySpan<string> texts, bool large = false)
     {
-        HashSet<int>? grown = have is null ? [.. Blocks[0]] : null;
+        HashSet<int>? grown = have is not null ? null : large ? [' ', Fallback] : [.. Blocks[0]];
         foreach (var text in texts)
         {
             for (var i = 0; i < text.Length; i++)
@@ -95,7 +101,18 @@ internal sealed class FontSet : ITextMeasurer, IDisposable
                     continue;
                 }
                 grown ??= [.. have!];
-                grown.UnionWith(block);
+                if (!large)
+                {
+                    grown.UnionWith(block);
+                }
+                else if (block == Blocks[0])
+                {
+                    grown.UnionWith(AsciiGroupOf(codepoint));
+                }
+                else
+                {
+                    grown.Add(codepoint);
+                }
             }
         }
         return grown;
@@ -183,6 +200,19 @@ internal sealed class FontSet : ITextMeasurer, IDisposable
             font.Glyphs[i].Image = default;
         }
     }
+
+    private static readonly int[] Digits = Range('0', '9');
+    private static readonly int[] Capitals = Range('A', 'Z');
+    private static readonly int[] SmallLetters = Range('a', 'z');
+    private static readonly int[] Punctuation = [.. Blocks[0].Except(Digits).Except(Capitals).Except(SmallLetters)];
+
+    private static int[] AsciiGroupOf(int codepoint) => codepoint switch
+    {
+        >= '0' and <= '9' => Digits,
+        >= 'A' and <= 'Z' => Capitals,
+        >= 'a' and <= 'z' => SmallLetters,
+        _ => Punctuation,
+    };
 
     private static int[] Range(int from, int to) => [.. Enumerable.Range(from, to - from + 1)];
 }
