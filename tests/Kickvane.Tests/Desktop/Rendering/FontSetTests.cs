@@ -21,7 +21,7 @@ public class FontSetTests
         {
             whole = Raylib.LoadFontData(data, bytes.Length, 64, wanted, codepoints.Length, FontType.Default);
         }
-        using var metrics = new GlyphMetrics(Font(file), 64);
+        using var metrics = new FontFile(Font(file), 64);
         try
         {
             var differ = new List<string>();
