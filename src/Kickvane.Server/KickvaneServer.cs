@@ -308,7 +308,8 @@ public static class KickvaneServer
         ServerOptions.Postgres when string.IsNullOrWhiteSpace(options.ConnectionString) =>
             throw new InvalidOperationException("DatabaseProvider 'postgres' needs a ConnectionString, e.g. Host=...;Username=...;Database=..."),
         ServerOptions.Postgres => new PostgresConnectionFactory(options.ConnectionString!),
-        _ => new SqliteConnectionFactory(options.ResolvedConnectionString()),
+        _ when options.ResolvedDatabaseFile() is { } file => SqliteConnectionFactory.ForFile(file),
+        _ => new SqliteConnectionFactory(options.ConnectionString!),
     };
 }
 
