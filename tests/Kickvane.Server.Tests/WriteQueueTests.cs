@@ -1,5 +1,6 @@
 using Dapper;
 using Kickvane.Server.Data;
+using Kickvane.Server.Game;
 using Kickvane.Server.Tests.Support;
 using Microsoft.Extensions.DependencyInjection;
 
@@ -147,6 +148,46 @@ public abstract class WriteConflictTests(ServerFixture fixture)
         // Each amount added once: the first run's ten went with its transaction.
         Assert.Equal(amongOthers ? 111 : 10, await check.ExecuteScalarAsync<long>("SELECT xp FROM users WHERE id = @id", new { id = player.Id }));
         Assert.Equal(reads.Length, reads.Distinct().Count());
+    }
+
+    /// <summary>
+    /// An answer saved as the work's last statements, with the commit where the database takes it in the same trip,
+    /// that finds its event answered meanwhile: none of what travelled with it (awards, the match row) stays.
+    /// </summary>
+    [SkippableFact]
+    public async Task An_answer_that_finds_its_event_answered_meanwhile_keeps_nothing_of_what_was_saved_with_it()
+    {
+        var alice = await server.GuestAsync();
+        var bob = await server.GuestAsync();
+        var started = await Play.StartedMatchAsync(alice, bob);
+        var matchId = started.Id();
+        Assert.Equal(200, (await Play.AttackAsync(alice, matchId, Play.Run(started, alice.Id, [0, 1, 2, 0]))).Status);
+        var matches = server.Server.Services.GetRequiredService<MatchStore>();
+        var runs = 0;
+
+        var saved = await matches.WriteAsync(async (c, tx) =>
+        {
+            var (match, _) = await matches.LoadForMoveAsync(c, tx, matchId);
+            var open = match!.Events.First(e => e.TackleChoice == -1);
+            if (Interlocked.Increment(ref runs) > 1)
+            {
+                // The second run finds the event as the first left it and keeps out.
+                return (false, false);
+            }
+            // Another answer gets there first, inside the same transaction so it goes with it.
+            await c.ExecuteAsync("UPDATE match_states SET tackle_choice = 2 WHERE id = @id", new { id = open.Id }, tx);
+            open.TackleChoice = 1;
+            match.User1Score = 7;
+            await matches.SaveAnswerAsync(c, tx, match, open, [], [new Award(alice.Id, 500)], winnerId: null, commit: true);
+            return (true, true);
+        });
+
+        Assert.False(saved);
+        Assert.Equal(2, runs);
+        await using var check = await server.OpenDatabaseAsync();
+        Assert.Equal(0, await check.ExecuteScalarAsync<long>("SELECT xp FROM users WHERE id = @id", new { id = alice.Id }));
+        Assert.Equal(0, await check.ExecuteScalarAsync<long>("SELECT user1_score FROM matches WHERE id = @id", new { id = matchId }));
+        Assert.Equal(0, await check.ExecuteScalarAsync<long>("SELECT COUNT(*) FROM match_states WHERE match_id = @id AND tackle_choice <> -1", new { id = matchId }));
     }
 }
 

@@ -143,6 +143,10 @@ public static partial class Schema
         );
         CREATE INDEX social_tokens_expiry ON social_tokens (expires_at)
         """,
+        // A match's version moves with every write of the match or of its events, in the same transaction, so events
+        // read earlier with a version are known to be still true while the match has that version; matches stored
+        // before it start from 0.
+        "ALTER TABLE matches ADD COLUMN version BIGINT NOT NULL DEFAULT 0",
     ];
 
     /// <summary>The number of the newest schema step.</summary>

@@ -32,6 +32,9 @@ internal static class Sql
         return (one, two);
     }
 
+    /// <summary>Whether a transaction on <paramref name="c"/> can take its COMMIT in a batch of statements.</summary>
+    public static bool CanCommitWithBatch(DbConnection c) => c.CanCreateBatch;
+
     private static DbBatchCommand Command(DbBatch batch, string sql, (string Name, object? Value)[] args)
     {
         var command = batch.CreateBatchCommand();
@@ -78,16 +81,34 @@ internal static class Sql
     /// all; the database still runs them one after another, each seeing what the ones before it did and, in a
     /// read-committed transaction, what was committed before it started. An error in one stops the rest.
     /// </summary>
-    public static async Task<int[]> RunAsync(DbConnection c, DbTransaction? tx, params Step[] steps)
+    public static Task<int[]> RunAsync(DbConnection c, DbTransaction? tx, params Step[] steps) => RunAsync(c, tx, commit: false, steps);
+
+    /// <summary>
+    /// <see cref="RunAsync(DbConnection, DbTransaction?, Step[])"/>, and with <paramref name="commit"/> the transaction's
+    /// COMMIT goes as the batch's last statement, in the same round trip: it runs only if every statement before it
+    /// succeeded, and an error anywhere leaves the transaction to be rolled back whole. Only where the connection batches
+    /// (see <see cref="CanCommitWithBatch"/>).
+    /// </summary>
+    public static async Task<int[]> RunAsync(DbConnection c, DbTransaction? tx, bool commit, params Step[] steps)
     {
+        if (commit && (tx is null || !CanCommitWithBatch(c)))
+        {
+            throw new InvalidOperationException("only a transaction on a connection that batches can commit with its batch");
+        }
         var changed = new int[steps.Length];
-        if (steps.Length > 1 && c.CanCreateBatch)
+        if ((steps.Length > 1 || commit) && c.CanCreateBatch)
         {
             await using var batch = c.CreateBatch();
             batch.Transaction = tx;
             foreach (var step in steps)
             {
                 batch.BatchCommands.Add(Command(batch, step.Text, step.Args));
+            }
+            if (commit)
+            {
+                var end = batch.CreateBatchCommand();
+                end.CommandText = "COMMIT";
+                batch.BatchCommands.Add(end);
             }
             await using (var reader = await batch.ExecuteReaderAsync())
             {

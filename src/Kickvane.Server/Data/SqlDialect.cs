@@ -48,6 +48,17 @@ public abstract class SqlDialect
     /// </summary>
     public abstract Task SerializeAsync(DbConnection connection, DbTransaction transaction, string purpose);
 
+    /// <summary>
+    /// A statement that makes the UPDATE <paramref name="update"/> and fails, stopping the batch and the transaction with
+    /// <see cref="IsNothingChanged"/>, when it changed no row; for a change that the rest of a batch rests on, where the
+    /// batch also carries the COMMIT and counting the rows afterwards would be too late. None where batches do not
+    /// commit (the caller then counts the rows).
+    /// </summary>
+    public virtual string? UpdateOrFail(string update) => null;
+
+    /// <summary>Whether an error is the failure of an <see cref="UpdateOrFail"/> statement that changed nothing.</summary>
+    public virtual bool IsNothingChanged(DbException error) => false;
+
     /// <summary>Statements run once on every new connection.</summary>
     public virtual string? ConnectionSetup => null;
 
@@ -109,6 +120,14 @@ public sealed class PostgresDialect : SqlDialect
 
     public override Task SerializeAsync(DbConnection connection, DbTransaction transaction, string purpose) =>
         connection.ExecuteAsync("SELECT pg_advisory_xact_lock(@key)", new { key = LockKey(purpose) }, transaction);
+
+    // One over the number of rows changed: a division by zero, and so an error that ends the batch before its COMMIT,
+    // exactly when nothing was changed. The count is a subquery, so the planner cannot fold it into an error of its own.
+    public override string UpdateOrFail(string update) =>
+        $"WITH changed AS ({update} RETURNING 1) SELECT 1 / (SELECT count(*)::int FROM changed)";
+
+    // 22012: division by zero; no other statement of the server divides.
+    public override bool IsNothingChanged(DbException error) => error.SqlState == "22012";
 
     /// <summary>A stable 64-bit advisory lock number for a purpose, the same in every server process.</summary>
     public static long LockKey(string purpose) =>

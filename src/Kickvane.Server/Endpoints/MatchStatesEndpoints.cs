@@ -56,8 +56,9 @@ internal static class MatchStatesEndpoints
                 var current = match.IsPlayer(me) ? await RecordAsync(users, c, match, me, tx) : null;
                 return (MatchFail(refusal.Status, current, refusal.Errors), false);
             }
-            await matches.SaveAsync(c, tx, match);
+            // The notice first, so saving the match is the last of the work and takes the commit with it.
             notice = await notifier.StageAsync(c, tx, Notices.RunPosted(match, me), players);
+            await matches.SaveAsync(c, tx, match, commit: true);
             return (Http.Ok(), true);
         });
         await notifier.DeliverAsync(notice);
@@ -88,14 +89,14 @@ internal static class MatchStatesEndpoints
                 return (MatchFail(refusal.Status, current, refusal.Errors), false);
             }
             var ending = done!.FullTime ? MatchEnd.FullTime(match) : null;
-            // The answer, the awards and the match in one trip; should another answer have got there first, the work
-            // runs again and the rules refuse this one against the stored match.
-            await matches.SaveAnswerAsync(c, tx, match, done.Answered, done.Dropped, ending?.Awards ?? [], ending?.WinnerId);
+            notice = await notifier.StageAsync(c, tx, Notices.Answered(match, me, done), players);
+            // The answer, the awards and the match in one trip, with the commit; should another answer have got there
+            // first, nothing of it holds, the work runs again and the rules refuse this one against the stored match.
+            await matches.SaveAnswerAsync(c, tx, match, done.Answered, done.Dropped, ending?.Awards ?? [], ending?.WinnerId, commit: true);
             foreach (var award in ending?.Awards ?? [])
             {
                 players[award.UserId].xp += award.Xp;
             }
-            notice = await notifier.StageAsync(c, tx, Notices.Answered(match, me, done), players);
             return (MatchOk(WireMap.Match(match, players, me)), true);
         });
         await notifier.DeliverAsync(notice);
