@@ -25,7 +25,7 @@ public abstract class PlayTests(ServerFixture fixture)
     }
 
     private Task SetPowerAsync(int matchId, string column, int value) =>
-        SqlAsync(server, $"UPDATE matches SET {column} = @value WHERE id = @id", new { value, id = matchId });
+        SqlAsync(server, $"UPDATE matches SET {column} = @value, version = version + 1 WHERE id = @id", new { value, id = matchId });
 
     [SkippableFact]
     public async Task An_attack_run_is_stored_with_ids_and_hands_the_turn_to_the_defender_with_a_push()
@@ -277,6 +277,7 @@ public abstract class PlayTests(ServerFixture fixture)
         {
             // A long pass is allowed only from 0 to 2; start the match's ball there for this case.
             await SqlAsync(server, "INSERT INTO match_states (match_id, ordering, possession_choice, tackle_choice, position, possession_user_id, tackle_choice_powerup_id, possession_choice_powerup_id, change_possession) VALUES (@id, 0, 0, 0, 2, @bob, 0, 0, 1)", new { id, bob = bob.Id });
+            await SqlAsync(server, "UPDATE matches SET version = version + 1 WHERE id = @id", new { id });
             match = await MatchAsync(alice, id);
         }
         await AttackAsync(alice, id, Run(match, alice.Id, [1], powerups));

@@ -4,7 +4,7 @@ using Microsoft.Extensions.DependencyInjection;
 
 namespace Kickvane.Server.Tests;
 
-public abstract class RestartTests
+public abstract partial class RestartTests
 {
     protected abstract ServerFixture NewFixture();
 
@@ -48,6 +48,57 @@ public abstract class RestartTests
             await using var cmd = db.CreateCommand();
             cmd.CommandText = "SELECT COUNT(*) FROM schema_version";
             Assert.Equal((long)Schema.LatestVersion, Convert.ToInt64(await cmd.ExecuteScalarAsync(), System.Globalization.CultureInfo.InvariantCulture));
+        }
+        finally
+        {
+            await fixture.DisposeAsync();
+        }
+    }
+}
+
+public abstract partial class RestartTests
+{
+    [SkippableFact]
+    public async Task A_database_from_before_match_versions_is_upgraded_in_place_and_its_matches_play_on()
+    {
+        var fixture = NewFixture();
+        await fixture.InitializeAsync();
+        fixture.Ready();
+        try
+        {
+            var alice = await fixture.GuestAsync();
+            var bob = await fixture.GuestAsync();
+            var match = await Play.StartedMatchAsync(alice, bob);
+            Assert.Equal(200, (await Play.AttackAsync(alice, match.Id(), Play.Run(match, alice.Id, [0]))).Status);
+            var before = await Play.MatchAsync(bob, match.Id());
+            Assert.NotEmpty(before.States());
+            // The file as a server before the version column left it.
+            await Play.SqlAsync(fixture, "ALTER TABLE matches DROP COLUMN version");
+            await Play.SqlAsync(fixture, "DELETE FROM schema_version WHERE version = @latest", new { latest = Schema.LatestVersion });
+            await fixture.Server.StopAsync();
+
+            await using var again = await KickvaneServer.StartAsync(new ServerOptions
+            {
+                Port = 0,
+                DataFolder = fixture.Folder,
+                DatabaseProvider = fixture.Options.DatabaseProvider,
+                DatabasePath = fixture.Options.DatabasePath,
+                ConnectionString = fixture.Options.ConnectionString,
+                LogToConsole = false,
+                Clock = fixture.Clock,
+            });
+            var bobThere = new Api(again.BaseUrl, bob.Token);
+            var aliceThere = new Api(again.BaseUrl, alice.Token);
+            var shown = await Play.MatchAsync(bobThere, match.Id());
+            Assert.Equal(before.ToJsonString(), shown.ToJsonString());
+            // Each answer is a write of the match and its events: the next home shows it, through the same server.
+            foreach (var open in shown.States().Where(e => e!.Int("tackle_choice") == -1).ToList())
+            {
+                var (status, reply) = await bobThere.PutAsync($"match_states/defend/{match.Id()}", new { id = open!.Id(), tackle_choice = 1, tackle_choice_powerup_id = 0 });
+                Assert.True(status == 200, reply.ToJsonString());
+                Assert.Equal(reply["match"]!.States().ToJsonString(), (await Play.MatchAsync(aliceThere, match.Id())).States().ToJsonString());
+            }
+            Assert.DoesNotContain((await Play.MatchAsync(aliceThere, match.Id())).States(), e => e!.Int("tackle_choice") == -1);
         }
         finally
         {

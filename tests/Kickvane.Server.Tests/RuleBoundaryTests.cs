@@ -32,10 +32,10 @@ public abstract class RuleBoundaryTests(ServerFixture fixture)
                     tackle_choice_powerup_id, possession_choice_powerup_id, change_possession)
                 VALUES (@id, @ordering, 0, 0, @from, @defender, 0, 0, 1)
                 """, new { id, ordering = ordering - 1, from, defender = defender.Id });
-            await SqlAsync(server, "UPDATE matches SET user_possession_id = @a, user_turn_id = @a WHERE id = @id", new { a = attacker.Id, id });
+            await SqlAsync(server, "UPDATE matches SET user_possession_id = @a, user_turn_id = @a, version = version + 1 WHERE id = @id", new { a = attacker.Id, id });
         }
         var (attack, defend) = user1Attacks ? ("user1_power", "user2_power_defend") : ("user2_power", "user1_power_defend");
-        await SqlAsync(server, $"UPDATE matches SET {attack} = @attackPower, {defend} = @defencePower WHERE id = @id", new { attackPower, defencePower, id });
+        await SqlAsync(server, $"UPDATE matches SET {attack} = @attackPower, {defend} = @defencePower, version = version + 1 WHERE id = @id", new { attackPower, defencePower, id });
         return new Setup(attacker, defender, id, await MatchAsync(attacker, id));
     }
 

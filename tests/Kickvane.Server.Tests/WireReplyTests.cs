@@ -71,7 +71,7 @@ public sealed class WireReplyTests
         }
 
         var afresh = Written(Finished([.. events]));
-        var kept = new KeptEvents(events);
+        var kept = new KeptEvents(3, events);
         // Once to write the kept form, once more to copy it.
         Assert.Equal(afresh, Written(Finished(kept)));
         Assert.Equal(afresh, Written(Finished(kept)));

@@ -9,7 +9,7 @@ namespace Kickvane.Server.Data;
 public sealed class MatchStore(IConnectionFactory db, TimeProvider clock)
 {
     private const string MatchColumns =
-        "id, user1_id, user2_id, user_possession_id, user_turn_id, status, is_quick, user1_score, user2_score, user1_power, user2_power, user1_power_defend, user2_power_defend, winner_id, created_at, updated_at";
+        "id, user1_id, user2_id, user_possession_id, user_turn_id, status, is_quick, user1_score, user2_score, user1_power, user2_power, user1_power_defend, user2_power_defend, winner_id, created_at, updated_at, version";
 
     // Where the columns after MatchColumns stand in a query that selects them first.
     private static readonly int MatchColumnCount = MatchColumns.Split(", ").Length;
@@ -36,7 +36,26 @@ public sealed class MatchStore(IConnectionFactory db, TimeProvider clock)
     {
         if (queue is not null)
         {
-            return await queue.RunAsync(work);
+            // The queue answers only once the run it answers with is committed; its events are known from then on.
+            List<(int, KeptEvents)>? committed = null;
+            var answer = await queue.RunAsync(async (c, tx) =>
+            {
+                committed = null;
+                var state = new WriteState();
+                writing[tx] = state;
+                try
+                {
+                    var (result, commit) = await work(c, tx);
+                    committed = commit ? state.Written : null;
+                    return (result, commit);
+                }
+                finally
+                {
+                    writing.TryRemove(tx, out _);
+                }
+            });
+            Keep(committed);
+            return answer;
         }
         for (var attempt = 1; ; attempt++)
         {
@@ -66,6 +85,10 @@ public sealed class MatchStore(IConnectionFactory db, TimeProvider clock)
                     {
                         await tx.RollbackAsync();
                     }
+                    if (commit)
+                    {
+                        Keep(state.Written);
+                    }
                     return result;
                 }
                 finally
@@ -84,12 +107,24 @@ public sealed class MatchStore(IConnectionFactory db, TimeProvider clock)
 
     private const int MaxWriteAttempts = 3;
 
-    // The write transactions of WriteAsync running now (PostgreSQL), so a work's last save can carry the COMMIT.
+    // The works of WriteAsync running now, by their transaction (works that share one transaction in SQLite's queue run
+    // one at a time): so a work's last save can carry the COMMIT (PostgreSQL), and so the events each work saved are
+    // known once its writes are committed, and not before: a version seen only inside a transaction may yet be rolled
+    // back and then written again with other events.
     private readonly ConcurrentDictionary<DbTransaction, WriteState> writing = new();
 
     private sealed class WriteState
     {
         public bool Committed;
+        public readonly List<(int MatchId, KeptEvents Events)> Written = [];
+    }
+
+    private void Keep(List<(int MatchId, KeptEvents Events)>? written)
+    {
+        foreach (var (matchId, events) in written ?? [])
+        {
+            known.Add(matchId, events);
+        }
     }
 
     /// <summary>
@@ -121,10 +156,9 @@ public sealed class MatchStore(IConnectionFactory db, TimeProvider clock)
     public async Task<GameMatch?> LoadAsync(DbConnection c, DbTransaction? tx, int matchId)
     {
         GameMatch? match = null;
-        var events = new List<GameEvent>();
+        var events = new MatchEventsRead(this, matchId, tx);
         await Sql.RunAsync(c, tx, MatchSteps(tx, matchId, m => match = m, events));
-        match?.Events.AddRange(events);
-        return match;
+        return events.AddTo(match);
     }
 
     /// <summary>
@@ -134,18 +168,72 @@ public sealed class MatchStore(IConnectionFactory db, TimeProvider clock)
     public async Task<(GameMatch? Match, Dictionary<int, UserRow> Players)> LoadForMoveAsync(DbConnection c, DbTransaction tx, int matchId)
     {
         GameMatch? match = null;
-        var events = new List<GameEvent>();
+        var events = new MatchEventsRead(this, matchId, tx);
         var players = new Dictionary<int, UserRow>();
         await Sql.RunAsync(c, tx, [.. MatchSteps(tx, matchId, m => match = m, events), UserStore.PlayersOfMatch(matchId, players)]);
-        match?.Events.AddRange(events);
-        return (match, players);
+        return (events.AddTo(match), players);
     }
 
-    private Step[] MatchSteps(DbTransaction? tx, int matchId, Action<GameMatch> found, List<GameEvent> events) =>
+    private Step[] MatchSteps(DbTransaction? tx, int matchId, Action<GameMatch> found, MatchEventsRead events) =>
     [
         new($"SELECT {MatchColumns} FROM matches WHERE id = @matchId{(tx is null ? "" : db.Dialect.ForUpdate)}", r => found(ReadMatch(r)), ("matchId", matchId)),
-        new($"SELECT {StateColumns} FROM match_states WHERE match_id = @matchId ORDER BY ordering", r => events.Add(ReadEvent(r)), ("matchId", matchId)),
+        // No rows when the match is still at the version whose events are known; otherwise the events with the version
+        // they are of, read in one statement (a match without events gives one row without an event).
+        new($"""
+            SELECT m.version, {EventColumnsOf("s")} FROM matches m LEFT JOIN match_states s ON s.match_id = m.id
+            WHERE m.id = @matchId AND m.version <> @known ORDER BY s.ordering
+            """, events.Row, ("matchId", matchId), ("known", events.KnownVersion)),
     ];
+
+    /// <summary>
+    /// The events of one match for <see cref="MatchSteps"/>: those known at a version, unless the read finds the match
+    /// at another version and reads them anew. Events read outside a write transaction are committed ones and become
+    /// known; inside one they may be the transaction's own, not yet committed.
+    /// </summary>
+    private sealed class MatchEventsRead(MatchStore store, int matchId, DbTransaction? tx)
+    {
+        private readonly KeptEvents? kept = store.known.TryGetLatest(matchId, out var latest) ? latest : null;
+        private List<GameEvent>? read;
+        private long readVersion;
+
+        public long KnownVersion => kept?.Version ?? -1;
+
+        public void Row(DbDataReader r)
+        {
+            read ??= [];
+            readVersion = r.GetInt64(0);
+            if (!r.IsDBNull(1))
+            {
+                read.Add(ReadEvent(r, 1));
+            }
+        }
+
+        public GameMatch? AddTo(GameMatch? match)
+        {
+            if (match is null)
+            {
+                return null;
+            }
+            if (read is null)
+            {
+                // Known at the version the match has: shared by readers, copied for a write, which changes them.
+                match.Events = tx is null ? kept! : kept!.Copy();
+            }
+            else if (tx is null)
+            {
+                var fresh = new KeptEvents(readVersion, read);
+                store.known.Add(matchId, fresh);
+                match.Events = readVersion == match.Version ? fresh : read;
+            }
+            else
+            {
+                match.Events = read;
+            }
+            return match;
+        }
+    }
+
+    private static string EventColumnsOf(string table) => string.Join(", ", StateColumns.Split(", ").Select(column => table + "." + column));
 
     /// <summary>Every match of the player that is still listed: challenges, matches in play and finished ones.</summary>
     public async Task<List<GameMatch>> ForPlayerAsync(DbConnection c, int userId, string? onlyStatus = null)
@@ -250,21 +338,22 @@ public sealed class MatchStore(IConnectionFactory db, TimeProvider clock)
     private static void CountList(DbDataReader r, int[] counts) => counts[r.GetInt32(MatchColumnCount)] = (int)r.GetInt64(MatchColumnCount + 1);
 
     // About 300 bytes an event with its wire form: two generations of 20 000 events hold at most some 12 MB, the
-    // finished matches of the homes and lists shown lately.
-    private readonly FinishedEvents finished = new(eventsPerGeneration: 20_000);
+    // matches of the homes and lists shown lately.
+    private readonly KnownEvents known = new(eventsPerGeneration: 20_000);
 
     /// <summary>
-    /// Adds their events to matches just read, for showing. A finished match's events are read from the database
-    /// once and then shared (see <see cref="FinishedEvents"/>), so they must not be changed.
+    /// Adds their events to matches just read, for showing. Events known at the version a match was read at are taken
+    /// as they are, shared (see <see cref="KnownEvents"/>), so they must not be changed; the others are read, each
+    /// match's with the version they are of, and become known.
     /// </summary>
     private async Task WithEventsAsync(DbConnection c, List<GameMatch> matches)
     {
         var byId = new Dictionary<int, GameMatch>();
         foreach (var match in matches)
         {
-            if (match.IsFinished && finished.TryGet(match.Id, out var known))
+            if (known.TryGet(match.Id, match.Version, out var kept))
             {
-                match.Events = known;
+                match.Events = kept;
             }
             else
             {
@@ -277,23 +366,21 @@ public sealed class MatchStore(IConnectionFactory db, TimeProvider clock)
         }
         foreach (var chunk in byId.Keys.Chunk(500))
         {
-            var events = await Sql.ListAsync(c, null,
-                $"SELECT {StateColumns} FROM match_states WHERE {db.Dialect.InList("match_id", "chunk")} ORDER BY match_id, ordering",
-                r => (MatchId: r.GetInt32(1), Event: ReadEvent(r)),
+            var rows = await Sql.ListAsync(c, null, $"""
+                SELECT m.id, m.version, {EventColumnsOf("s")} FROM matches m LEFT JOIN match_states s ON s.match_id = m.id
+                WHERE {db.Dialect.InList("m.id", "chunk")} ORDER BY m.id, s.ordering
+                """,
+                r => (MatchId: r.GetInt32(0), Version: r.GetInt64(1), Event: r.IsDBNull(2) ? null : ReadEvent(r, 2)),
                 ("chunk", db.Dialect.ListValue(chunk)));
-            foreach (var (matchId, e) in events)
+            foreach (var run in rows.GroupBy(row => row.MatchId))
             {
-                byId[matchId].Events.Add(e);
-            }
-        }
-        foreach (var match in byId.Values)
-        {
-            // Seen finished before its events were read, so they were already final when read.
-            if (match.IsFinished)
-            {
-                var kept = new KeptEvents(match.Events);
-                finished.Add(match.Id, kept);
-                match.Events = kept;
+                // One statement read the events and the version together: they belong to each other, even when the
+                // match has moved on since its row was read for this reply.
+                var version = run.First().Version;
+                var kept = new KeptEvents(version, run.Where(row => row.Event is not null).Select(row => row.Event!));
+                known.Add(run.Key, kept);
+                var match = byId[run.Key];
+                match.Events = version == match.Version ? kept : [.. kept];
             }
         }
     }
@@ -315,8 +402,20 @@ public sealed class MatchStore(IConnectionFactory db, TimeProvider clock)
     /// <paramref name="commit"/> these are the work's last statements and, where it can, the commit goes with them: the
     /// work must then return that it commits.
     /// </summary>
-    public Task SaveAsync(DbConnection c, DbTransaction tx, GameMatch match, IEnumerable<GameEvent>? dropped = null, int? winnerId = null, bool commit = false) =>
-        RunLastAsync(c, tx, commit, SaveSteps(match, dropped, winnerId));
+    public async Task SaveAsync(DbConnection c, DbTransaction tx, GameMatch match, IEnumerable<GameEvent>? dropped = null, int? winnerId = null, bool commit = false)
+    {
+        await RunLastAsync(c, tx, commit, SaveSteps(match, dropped, winnerId));
+        Saved(tx, match);
+    }
+
+    // The match's events as this work leaves them, at the version it gave the match, known once its writes are committed.
+    private void Saved(DbTransaction tx, GameMatch match)
+    {
+        if (writing.TryGetValue(tx, out var state))
+        {
+            state.Written.Add((match.Id, new KeptEvents(match.Version, match.Events.Select(e => e.Copy()))));
+        }
+    }
 
     /// <summary>
     /// Records the answer <paramref name="answered"/>, adds <paramref name="awards"/> and saves the match as
@@ -344,6 +443,7 @@ public sealed class MatchStore(IConnectionFactory db, TimeProvider clock)
         {
             throw new WriteConflictException($"event {answered.Id} of match {match.Id} was answered meanwhile");
         }
+        Saved(tx, match);
     }
 
     private Step[] SaveSteps(GameMatch match, IEnumerable<GameEvent>? dropped, int? winnerId)
@@ -354,9 +454,10 @@ public sealed class MatchStore(IConnectionFactory db, TimeProvider clock)
                 UPDATE matches SET user2_id = @user2, user_possession_id = @possession, user_turn_id = @turn, status = @status,
                     user1_score = @score1, user2_score = @score2, user1_power = @power1, user2_power = @power2,
                     user1_power_defend = @defend1, user2_power_defend = @defend2,
-                    winner_id = COALESCE(@winnerId, winner_id), updated_at = @now
+                    winner_id = COALESCE(@winnerId, winner_id), updated_at = @now, version = version + 1
                 WHERE id = @id
-                """, null,
+                RETURNING version
+                """, r => match.Version = r.GetInt64(0),
                 ("id", match.Id),
                 ("user2", match.User2Id == 0 ? null : match.User2Id),
                 ("possession", match.PossessionUserId),
@@ -483,19 +584,20 @@ public sealed class MatchStore(IConnectionFactory db, TimeProvider clock)
         User2Power = r.GetInt32(10),
         User1PowerDefend = r.GetInt32(11),
         User2PowerDefend = r.GetInt32(12),
+        Version = r.GetInt64(16),
     };
 
     // Column by column in the order of StateColumns.
-    private static GameEvent ReadEvent(DbDataReader r) => new()
+    private static GameEvent ReadEvent(DbDataReader r, int at) => new()
     {
-        Id = r.GetInt32(0),
-        Ordering = r.GetInt32(2),
-        PossessionChoice = r.GetInt32(3),
-        TackleChoice = r.GetInt32(4),
-        Position = r.GetInt32(5),
-        PossessionUserId = r.GetInt32(6),
-        TacklePowerupId = r.GetInt32(7),
-        PossessionPowerupId = r.GetInt32(8),
-        ChangePossession = r.GetInt32(9) != 0,
+        Id = r.GetInt32(at),
+        Ordering = r.GetInt32(at + 2),
+        PossessionChoice = r.GetInt32(at + 3),
+        TackleChoice = r.GetInt32(at + 4),
+        Position = r.GetInt32(at + 5),
+        PossessionUserId = r.GetInt32(at + 6),
+        TacklePowerupId = r.GetInt32(at + 7),
+        PossessionPowerupId = r.GetInt32(at + 8),
+        ChangePossession = r.GetInt32(at + 9) != 0,
     };
 }

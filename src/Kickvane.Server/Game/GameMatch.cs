@@ -20,6 +20,9 @@ public sealed class GameMatch
     public int User2PowerDefend { get; set; }
     public List<GameEvent> Events { get; set; } = [];
 
+    /// <summary>Moves with every write of the match or of its events (see <see cref="Data.KnownEvents"/>).</summary>
+    public long Version { get; set; }
+
     public bool IsPlayer(int userId) => userId > 0 && (userId == User1Id || userId == User2Id);
 
     public int OpponentOf(int userId) => userId == User1Id ? User2Id : User1Id;
@@ -40,4 +43,6 @@ public sealed class GameEvent
     public bool ChangePossession { get; set; }
 
     public bool IsAnswered => TackleChoice >= 0;
+
+    public GameEvent Copy() => (GameEvent)MemberwiseClone();
 }

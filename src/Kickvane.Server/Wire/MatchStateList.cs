@@ -5,8 +5,9 @@ using System.Text.Json.Serialization.Metadata;
 namespace Kickvane.Server.Wire;
 
 /// <summary>
-/// A match's events as the wire carries them. A finished match's list is shared by every reply that shows the match
-/// and carries its JSON written once, which is then copied into each reply as it is.
+/// A match's events as the wire carries them. The list of events known at a version of the match is shared by every
+/// reply that shows the match at that version and carries its JSON written once, which is then copied into each reply
+/// as it is.
 /// </summary>
 [JsonConverter(typeof(MatchStateListConverter))]
 public sealed class MatchStateList : List<MatchStateRecord>

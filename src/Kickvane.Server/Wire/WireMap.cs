@@ -44,7 +44,7 @@ public static class WireMap
     public static bool Acquainted(GameMatch match, int viewerId) =>
         match.IsPlayer(viewerId) && match.User2Id != 0 && match.Status is MatchStatus.Active or MatchStatus.Complete;
 
-    // The wire form of each finished match's kept events, for as long as the events are kept.
+    // The wire form of each kept list of a match's events, for as long as the events are kept.
     private static readonly ConditionalWeakTable<KeptEvents, MatchStateList> Written = new();
 
     private static MatchStateList States(List<GameEvent> events)

@@ -30,9 +30,12 @@ public static class Play
     }
 
     /// <summary>The match as <paramref name="player"/> sees it now, found in his home lists.</summary>
-    public static async Task<JsonNode> MatchAsync(Player player, int matchId)
+    public static Task<JsonNode> MatchAsync(Player player, int matchId) => MatchAsync(player.Api, matchId);
+
+    /// <summary>The match as the player whose token <paramref name="api"/> carries sees it now, found in his home lists.</summary>
+    public static async Task<JsonNode> MatchAsync(Api api, int matchId)
     {
-        var (status, home) = await player.Api.GetAsync("matches/home");
+        var (status, home) = await api.GetAsync("matches/home");
         Assert.Equal(200, status);
         foreach (var list in home["match_lists"]!.AsObject())
         {
@@ -44,7 +47,7 @@ public static class Play
                 }
             }
         }
-        throw new Xunit.Sdk.XunitException($"match {matchId} is in none of player {player.Id}'s lists");
+        throw new Xunit.Sdk.XunitException($"match {matchId} is in none of the player's lists");
     }
 
     public static int StepOf(int powerup) => powerup switch { 3 => 2, 5 => 4, _ => 1 };
@@ -130,7 +133,11 @@ public static class Play
         return (match, actions);
     }
 
-    /// <summary>Changes the database behind the running server, to set up experience or power for a case.</summary>
+    /// <summary>
+    /// Changes the database behind the running server, to set up experience or power for a case. A change of a match or
+    /// of its events moves the match's version, as every write of the server does, or the server may go on showing the
+    /// events it knew.
+    /// </summary>
     public static async Task SqlAsync(ServerFixture server, string sql, object? args = null)
     {
         await using var c = await server.OpenDatabaseAsync();
