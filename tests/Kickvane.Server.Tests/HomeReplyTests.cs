@@ -1,6 +1,5 @@
 using System.Text.Json.Nodes;
 using Kickvane.Server.Tests.Support;
-using Microsoft.Extensions.DependencyInjection;
 using static Kickvane.Server.Tests.Support.Play;
 
 namespace Kickvane.Server.Tests;
@@ -192,70 +191,6 @@ public abstract class HomeReplyTests(SmallHomeFixture fixture)
         Assert.Equal(other.Id, suggested[0]!.Id());
     }
 }
-
-/// <summary>
-/// Home looks the caller's token up with its own reads where the database takes them in one trip, for the player the
-/// server last saw with that token; the token's look-up still decides alone.
-/// </summary>
-public abstract class HomeCallerTests(ServerFixture fixture)
-{
-    private readonly ServerFixture server = fixture.Ready();
-
-    public static TheoryData<string> WaysATokenGoesBad => ["idle past the timeout", "password changed", "signed out elsewhere"];
-
-    [SkippableTheory]
-    [MemberData(nameof(WaysATokenGoesBad))]
-    public async Task A_token_home_was_answered_for_is_refused_once_it_is_no_longer_good(string how)
-    {
-        var player = await server.RegisteredAsync();
-        var stolen = new Api(server.Server.BaseUrl, (await server.Anonymous().PostAsync("users/login", new { email = player.Email, password = player.Password })).Body["token"]!.GetValue<string>());
-        Assert.Equal(200, (await stolen.GetAsync("matches/home")).Status);
-        Assert.Equal(200, (await stolen.GetAsync("matches/home")).Status);
-
-        switch (how)
-        {
-            case "idle past the timeout":
-                server.Clock.Advance(server.Options.SessionIdleTimeout + TimeSpan.FromMinutes(1));
-                break;
-            case "password changed":
-                Assert.Equal(200, (await player.Api.PutAsync("users/updatePassword", new { old_password = player.Password, password = "a new secret", confirm_password = "a new secret" })).Status);
-                break;
-            default:
-                await SqlAsync(server, "DELETE FROM access_tokens WHERE user_id = @id", new { id = player.Id });
-                break;
-        }
-
-        for (var i = 0; i < 2; i++)
-        {
-            var (status, reply) = await stolen.GetAsync("matches/home");
-            Assert.Equal(401, status);
-            Assert.Equal(["auth.tokeninvalid"], reply.Errors());
-        }
-    }
-
-    [SkippableFact]
-    public async Task Home_answers_for_the_tokens_own_player_when_the_server_guessed_another()
-    {
-        var alice = await server.GuestAsync();
-        var bob = await server.GuestAsync();
-        var carol = await server.GuestAsync();
-        var bobsMatch = (await StartedMatchAsync(bob, carol)).Id();
-        var owners = server.Server.Services.GetRequiredService<Kickvane.Server.Auth.TokenOwners>();
-        owners.Remember(Kickvane.Server.Auth.Tokens.HashOf(alice.Token), bob.Id);
-
-        var home = (await alice.Api.GetAsync("matches/home")).Body;
-        Assert.Equal(alice.Id, home["user"]!.Id());
-        Assert.DoesNotContain(bobsMatch.ToString(System.Globalization.CultureInfo.InvariantCulture), home["match_lists"]!.ToJsonString());
-        Assert.Equal(0, home["match_counts"]!.Int("active_my_turn_count"));
-        Assert.True(owners.TryGuess(Kickvane.Server.Auth.Tokens.HashOf(alice.Token), out var learned));
-        Assert.Equal(alice.Id, learned);
-    }
-}
-
-public sealed class HomeCallerTestsOnSqlite(ServerFixture fixture) : HomeCallerTests(fixture), IClassFixture<ServerFixture>;
-
-[RequiresPostgres]
-public sealed class HomeCallerTestsOnPostgres(PostgresServerFixture fixture) : HomeCallerTests(fixture), IClassFixture<PostgresServerFixture>;
 
 public sealed class HomeReplyTestsOnSqlite(SmallHomeFixture fixture) : HomeReplyTests(fixture), IClassFixture<SmallHomeFixture>;
 

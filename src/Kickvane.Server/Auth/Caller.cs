@@ -76,7 +76,15 @@ internal static class Caller
 
         public int Guess => guess;
 
-        public Step Step => UserStore.TokenStep(hash, found);
+        /// <summary>The look-up; each time it is asked for, what an earlier one found is let go.</summary>
+        public Step Step
+        {
+            get
+            {
+                found.Clear();
+                return UserStore.TokenStep(hash, found);
+            }
+        }
 
         internal List<UserStore.TokenHit> Found => found;
     }
@@ -101,6 +109,21 @@ internal static class Caller
         owners.Remember(pending.Hash, userId.Value);
         context.Items[ItemKey] = userId.Value;
         return (RateLimited(context, userId.Value), userId.Value != pending.Guess);
+    }
+
+    /// <summary>
+    /// Where the handler answers before any reads of its own (a malformed request): the look-up left to it, run
+    /// alone now, and its refusal if any. Nothing to do when the filter checked the token itself.
+    /// </summary>
+    public static async Task<IResult?> ConfirmAloneAsync(HttpContext context)
+    {
+        if (Pending(context) is not { } pending)
+        {
+            return null;
+        }
+        await using var c = await context.RequestServices.GetRequiredService<IConnectionFactory>().OpenAsync();
+        await Sql.RunAsync(c, null, pending.Step);
+        return (await ConfirmAsync(context, c, pending)).Refusal;
     }
 
     private static IResult? RateLimited(HttpContext context, int userId)

@@ -163,14 +163,19 @@ public sealed class MatchStore(IConnectionFactory db, TimeProvider clock)
 
     /// <summary>
     /// The match for a move by one of its players, with its events and both players (experience for the rules,
-    /// push tokens for the notice, names for the reply), read as <see cref="LoadAsync"/> reads, in the same trip.
+    /// push tokens for the notice, names for the reply), read as <see cref="LoadAsync"/> reads, in the same trip, after
+    /// <paramref name="ahead"/> where there is one.
     /// </summary>
-    public async Task<(GameMatch? Match, Dictionary<int, UserRow> Players)> LoadForMoveAsync(DbConnection c, DbTransaction tx, int matchId)
+    public Task<(GameMatch? Match, Dictionary<int, UserRow> Players)> LoadForMoveAsync(DbConnection c, DbTransaction tx, int matchId) =>
+        LoadForMoveAsync(c, tx, matchId, null);
+
+    internal async Task<(GameMatch? Match, Dictionary<int, UserRow> Players)> LoadForMoveAsync(DbConnection c, DbTransaction tx, int matchId, Step? ahead)
     {
         GameMatch? match = null;
         var events = new MatchEventsRead(this, matchId, tx);
         var players = new Dictionary<int, UserRow>();
-        await Sql.RunAsync(c, tx, [.. MatchSteps(tx, matchId, m => match = m, events), UserStore.PlayersOfMatch(matchId, players)]);
+        Step[] steps = [.. MatchSteps(tx, matchId, m => match = m, events), UserStore.PlayersOfMatch(matchId, players)];
+        await Sql.RunAsync(c, tx, ahead is null ? steps : [ahead, .. steps]);
         return (events.AddTo(match), players);
     }
 
