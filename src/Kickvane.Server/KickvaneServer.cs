@@ -88,9 +88,13 @@ public static class KickvaneServer
         builder.Configuration.Sources.Clear();
 
         builder.Logging.ClearProviders();
-        if (options.LogToConsole)
+        if (options.LogToConsole && options.Embedded)
         {
-            builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
+            builder.Logging.AddProvider(new ConsoleLines());
+        }
+        else if (options.LogToConsole)
+        {
+            AddConsoleLog(builder.Logging);
         }
         foreach (var provider in options.LoggerProviders)
         {
@@ -156,6 +160,7 @@ public static class KickvaneServer
         builder.Services.AddSingleton(options.Clock);
         builder.Services.AddSingleton<UserStore>();
         builder.Services.AddSingleton<MatchStore>();
+        builder.Services.AddSingleton<TokenOwners>();
         builder.Services.AddSingleton(new PasswordHasher(options.PasswordHashIterations, options.PasswordHashConcurrency));
         var limits = new RateLimits(options.RateLimits);
         builder.Services.AddSingleton(limits);
@@ -244,6 +249,11 @@ public static class KickvaneServer
         return new ServerHandle(app, baseUrl);
     }
 
+    // Apart, so that a server inside another program, which logs through ConsoleLines, never loads the general
+    // console logger at all.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private static void AddConsoleLog(ILoggingBuilder logging) => logging.AddSimpleConsole(o => o.SingleLine = true);
+
     /// <summary>
     /// A web host with only what the server uses (Kestrel, routing, logging) and nothing read from the process's
     /// environment or files, for a server inside another program, whose own settings decide.
@@ -299,7 +309,8 @@ public static class KickvaneServer
         ServerOptions.Postgres when string.IsNullOrWhiteSpace(options.ConnectionString) =>
             throw new InvalidOperationException("DatabaseProvider 'postgres' needs a ConnectionString, e.g. Host=...;Username=...;Database=..."),
         ServerOptions.Postgres => new PostgresConnectionFactory(options.ConnectionString!),
-        _ => new SqliteConnectionFactory(options.ResolvedConnectionString()),
+        _ when options.ResolvedDatabaseFile() is { } file => SqliteConnectionFactory.ForFile(file),
+        _ => new SqliteConnectionFactory(options.ConnectionString!),
     };
 }
 

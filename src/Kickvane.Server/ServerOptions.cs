@@ -139,15 +139,9 @@ public sealed class ServerOptions
         return keys.ContainsKey("Host") || keys.ContainsKey("Server") ? Postgres : Sqlite;
     }
 
-    internal string ResolvedConnectionString()
-    {
-        if (!string.IsNullOrWhiteSpace(ConnectionString))
-        {
-            return ConnectionString;
-        }
-        var path = DatabasePath ?? Path.Combine(DataFolder, "kickvane-server.db");
-        return $"Data Source={path}";
-    }
+    /// <summary>The SQLite database file when no connection string is set, or null when one is.</summary>
+    internal string? ResolvedDatabaseFile() =>
+        string.IsNullOrWhiteSpace(ConnectionString) ? DatabasePath ?? Path.Combine(DataFolder, "kickvane-server.db") : null;
 
     public static string DefaultDataFolder()
     {

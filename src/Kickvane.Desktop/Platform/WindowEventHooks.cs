@@ -191,9 +191,11 @@ internal sealed class WindowEventHooks
 
     /// <summary>
     /// Reads the values of named symbols from a 64-bit little-endian ELF file's symbol table. Only the headers, the
-    /// symbol tables and their names are read, not the whole library.
+    /// symbol tables and their names are read, not the whole library, and the tables into native memory let go
+    /// at once: a couple of hundred kilobytes read once would otherwise stay on the managed heap until the first
+    /// collection, which a start does not reach.
     /// </summary>
-    internal static class ElfSymbols
+    internal static unsafe class ElfSymbols
     {
         private const uint SymbolTable = 2;
 
@@ -215,48 +217,71 @@ internal sealed class WindowEventHooks
                 {
                     continue;
                 }
-                var symbols = ReadAt(file, checked((long)U64(sections, section + 0x18)), checked((int)U64(sections, section + 0x20)));
                 var link = checked((int)U32(sections, section + 0x28) * entrySize);
-                var strings = ReadAt(file, checked((long)U64(sections, link + 0x18)), checked((int)U64(sections, link + 0x20)));
                 var symbolSize = checked((int)U64(sections, section + 0x38));
-                for (var s = 0; s + symbolSize <= symbols.Length; s += symbolSize)
+                if (symbolSize < 24)
                 {
-                    var name = Name(strings, (int)U32(symbols, s));
-                    foreach (var (text, bytes) in wanted)
-                    {
-                        if (name.SequenceEqual(bytes))
-                        {
-                            found[text] = U64(symbols, s + 8);
-                        }
-                    }
+                    throw new InvalidDataException("the ELF file's symbol table names entries too small to hold a symbol");
+                }
+                var symbolsLength = checked((int)U64(sections, section + 0x20));
+                var stringsLength = checked((int)U64(sections, link + 0x20));
+                var symbols = (byte*)NativeMemory.Alloc((nuint)symbolsLength);
+                var strings = (byte*)NativeMemory.Alloc((nuint)stringsLength);
+                try
+                {
+                    ReadAt(file, checked((long)U64(sections, section + 0x18)), new Span<byte>(symbols, symbolsLength));
+                    ReadAt(file, checked((long)U64(sections, link + 0x18)), new Span<byte>(strings, stringsLength));
+                    Scan(new ReadOnlySpan<byte>(symbols, symbolsLength), new ReadOnlySpan<byte>(strings, stringsLength), symbolSize, wanted, found);
+                }
+                finally
+                {
+                    NativeMemory.Free(symbols);
+                    NativeMemory.Free(strings);
                 }
             }
             return found;
         }
 
+        // Compiled optimised from the start: run once over tens of thousands of symbols, the quick first tier
+        // would swap to optimised code in the middle of the loop, a compilation that keeps native memory of its own.
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+        private static void Scan(ReadOnlySpan<byte> symbols, ReadOnlySpan<byte> strings, int symbolSize,
+            List<(string name, byte[] bytes)> wanted, Dictionary<string, ulong> found)
+        {
+            for (var s = 0; s + symbolSize <= symbols.Length; s += symbolSize)
+            {
+                var at = (int)BinaryPrimitives.ReadUInt32LittleEndian(symbols[s..]);
+                var name = at < strings.Length ? strings[at..] : [];
+                var end = name.IndexOf((byte)0);
+                name = end < 0 ? [] : name[..end];
+                foreach (var (text, bytes) in wanted)
+                {
+                    if (name.SequenceEqual(bytes))
+                    {
+                        found[text] = BinaryPrimitives.ReadUInt64LittleEndian(symbols[(s + 8)..]);
+                    }
+                }
+            }
+        }
+
         private static byte[] ReadAt(Microsoft.Win32.SafeHandles.SafeFileHandle file, long offset, int length)
         {
             var bytes = new byte[length];
-            for (var done = 0; done < length;)
+            ReadAt(file, offset, bytes);
+            return bytes;
+        }
+
+        private static void ReadAt(Microsoft.Win32.SafeHandles.SafeFileHandle file, long offset, Span<byte> into)
+        {
+            for (var done = 0; done < into.Length;)
             {
-                var read = RandomAccess.Read(file, bytes.AsSpan(done), offset + done);
+                var read = RandomAccess.Read(file, into[done..], offset + done);
                 if (read == 0)
                 {
                     throw new InvalidDataException("the ELF file ends inside a table it names");
                 }
                 done += read;
             }
-            return bytes;
-        }
-
-        private static ReadOnlySpan<byte> Name(byte[] strings, int at)
-        {
-            if (at >= strings.Length)
-            {
-                return [];
-            }
-            var end = Array.IndexOf(strings, (byte)0, at);
-            return end < 0 ? [] : strings.AsSpan(at, end - at);
         }
 
         private static ushort U16(byte[] b, int at) => BinaryPrimitives.ReadUInt16LittleEndian(b.AsSpan(at));

@@ -1,3 +1,4 @@
+using System.IO.MemoryMappedFiles;
 using Kickvane.Engine;
 using Raylib_cs;
 
@@ -19,6 +20,9 @@ internal sealed class FontSet : ITextMeasurer, IDisposable
     private const int MaxCachedSizes = 24;
     private const int Fallback = '?';
 
+    /// <summary>From this pixel size on a raster is large: see <see cref="Grown"/>.</summary>
+    internal const int LargeRasterSize = 48;
+
     /// <summary>The blocks of letters the font is used for; the first, printable ASCII, is in every raster.</summary>
     internal static readonly int[][] Blocks =
     [
@@ -36,22 +40,18 @@ internal sealed class FontSet : ITextMeasurer, IDisposable
 
     private static readonly Dictionary<int, int[]> BlockOf = Blocks.SelectMany(b => b.Select(c => (c, b))).ToDictionary(p => p.c, p => p.b);
 
-    private readonly string regularPath;
-    private readonly string boldPath;
     private readonly Dictionary<(bool bold, int size), Raster> fonts = new();
     private readonly LinkedList<(bool bold, int size)> recent = new();
     private readonly List<Font> retired = new();
-    private readonly GlyphMetrics measureRegular;
-    private readonly GlyphMetrics measureBold;
+    private readonly FontFile regularFile;
+    private readonly FontFile boldFile;
 
     private sealed record Raster(Font Font, IReadOnlySet<int> Letters);
 
     public FontSet(string folder)
     {
-        regularPath = Path.Combine(folder, "DejaVuSans.ttf");
-        boldPath = Path.Combine(folder, "DejaVuSans-Bold.ttf");
-        measureRegular = new GlyphMetrics(regularPath, MeasureSize);
-        measureBold = new GlyphMetrics(boldPath, MeasureSize);
+        regularFile = new FontFile(Path.Combine(folder, "DejaVuSans.ttf"), MeasureSize);
+        boldFile = new FontFile(Path.Combine(folder, "DejaVuSans-Bold.ttf"), MeasureSize);
     }
 
     /// <summary>
@@ -63,7 +63,7 @@ internal sealed class FontSet : ITextMeasurer, IDisposable
         var size = Math.Clamp((int)MathF.Round(pixelSize / 2) * 2, 8, MaxRasterSize);
         var key = (bold, size);
         fonts.TryGetValue(key, out var raster);
-        if (Grown(raster?.Letters, texts) is { } letters)
+        if (Grown(raster?.Letters, texts, large: size >= LargeRasterSize) is { } letters)
         {
             raster = Load(key, letters, raster);
         }
@@ -75,11 +75,14 @@ internal sealed class FontSet : ITextMeasurer, IDisposable
     /// <summary>
     /// The letters a raster that holds <paramref name="have"/> must hold to draw <paramref name="texts"/>, or
     /// null when it holds them all already: <paramref name="have"/>, printable ASCII and the block of each
-    /// missing letter. Letters the font is not used for are drawn as '?' and add nothing.
+    /// missing letter. Letters the font is not used for are drawn as '?' and add nothing. A
+    /// <paramref name="large"/> raster, for headings and scores, holds few letters at a size where each costs
+    /// much: it begins with the space and '?' only, and takes ASCII a group at a time (digits, capitals, small
+    /// letters, punctuation) and any other letter on its own.
     /// </summary>
-    internal static HashSet<int>? Grown(IReadOnlySet<int>? have, ReadOnlySpan<string> texts)
+    internal static HashSet<int>? Grown(IReadOnlySet<int>? have, ReadOnlySpan<string> texts, bool large = false)
     {
-        HashSet<int>? grown = have is null ? [.. Blocks[0]] : null;
+        HashSet<int>? grown = have is not null ? null : large ? [' ', Fallback] : [.. Blocks[0]];
         foreach (var text in texts)
         {
             for (var i = 0; i < text.Length; i++)
@@ -95,7 +98,18 @@ internal sealed class FontSet : ITextMeasurer, IDisposable
                     continue;
                 }
                 grown ??= [.. have!];
-                grown.UnionWith(block);
+                if (!large)
+                {
+                    grown.UnionWith(block);
+                }
+                else if (block == Blocks[0])
+                {
+                    grown.UnionWith(AsciiGroupOf(codepoint));
+                }
+                else
+                {
+                    grown.Add(codepoint);
+                }
             }
         }
         return grown;
@@ -111,7 +125,7 @@ internal sealed class FontSet : ITextMeasurer, IDisposable
         {
             return 0;
         }
-        var metrics = bold ? measureBold : measureRegular;
+        var metrics = bold ? boldFile : regularFile;
         float width = 0;
         for (var i = 0; i < line.Length; i++)
         {
@@ -144,14 +158,14 @@ internal sealed class FontSet : ITextMeasurer, IDisposable
             Raylib.UnloadFont(f.Font);
         }
         fonts.Clear();
-        measureRegular.Dispose();
-        measureBold.Dispose();
+        regularFile.Dispose();
+        boldFile.Dispose();
     }
 
     private Raster Load((bool bold, int size) key, HashSet<int> letters, Raster? replaced)
     {
         var codepoints = letters.Order().ToArray();
-        var font = Raylib.LoadFontEx(key.bold ? boldPath : regularPath, key.size, codepoints, codepoints.Length);
+        var font = (key.bold ? boldFile : regularFile).Raster(key.size, codepoints);
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         DropGlyphImages(font);
         var raster = new Raster(font, letters);
@@ -184,40 +198,55 @@ internal sealed class FontSet : ITextMeasurer, IDisposable
         }
     }
 
+    private static readonly int[] Digits = Range('0', '9');
+    private static readonly int[] Capitals = Range('A', 'Z');
+    private static readonly int[] SmallLetters = Range('a', 'z');
+    private static readonly int[] Punctuation = [.. Blocks[0].Except(Digits).Except(Capitals).Except(SmallLetters)];
+
+    private static int[] AsciiGroupOf(int codepoint) => codepoint switch
+    {
+        >= '0' and <= '9' => Digits,
+        >= 'A' and <= 'Z' => Capitals,
+        >= 'a' and <= 'z' => SmallLetters,
+        _ => Punctuation,
+    };
+
     private static int[] Range(int from, int to) => [.. Enumerable.Range(from, to - from + 1)];
 }
 
 /// <summary>
-/// One font file's glyph advances at one size, as Raylib lays text out with it, each read from the file the
-/// first time it is asked for: measuring needs no raster, and a screen uses few of the font's letters.
+/// One font file, mapped into memory read-only rather than read: only the pages a screen's letters touch are
+/// ever loaded, and every raster made from it reads the same mapping instead of a fresh copy of the file. Also
+/// the file's glyph advances at one size, as Raylib lays text out with it, each read the first time it is asked
+/// for: measuring needs no raster, and a screen uses few of the font's letters.
 /// </summary>
-internal sealed unsafe class GlyphMetrics : IDisposable
+internal sealed unsafe class FontFile : IDisposable
 {
+    private static readonly byte[] FileType = ".ttf\0"u8.ToArray();
+
     private readonly int size;
     private readonly Dictionary<int, float> advances = new();
+    private readonly MemoryMappedFile mapping;
+    private readonly MemoryMappedViewAccessor view;
     private byte* file;
     private readonly int fileSize;
 
-    public GlyphMetrics(string path, int size)
+    /// <param name="size">The pixel size <see cref="Advance"/> measures at.</param>
+    public FontFile(string path, int size)
     {
         this.size = size;
-        // Read straight into the buffer Raylib reads from: a copy on the managed heap would stay there until
-        // the first collection, which a start does not reach.
-        using var handle = File.OpenHandle(path);
-        fileSize = checked((int)RandomAccess.GetLength(handle));
-        file = (byte*)Raylib.MemAlloc((uint)fileSize);
-        var buffer = new Span<byte>(file, fileSize);
-        for (var done = 0; done < fileSize;)
+        using (var handle = File.OpenHandle(path))
         {
-            var read = RandomAccess.Read(handle, buffer[done..], done);
-            if (read == 0)
-            {
-                Raylib.MemFree(file);
-                file = null;
-                throw new IOException($"{path} ended while it was being read.");
-            }
-            done += read;
+            fileSize = checked((int)RandomAccess.GetLength(handle));
         }
+        if (fileSize == 0)
+        {
+            throw new IOException($"{path} is empty.");
+        }
+        mapping = MemoryMappedFile.CreateFromFile(path, FileMode.Open, null, 0, MemoryMappedFileAccess.Read);
+        view = mapping.CreateViewAccessor(0, fileSize, MemoryMappedFileAccess.Read);
+        view.SafeMemoryMappedViewHandle.AcquirePointer(ref file);
+        file += view.PointerOffset;
     }
 
     /// <summary>
@@ -246,12 +275,25 @@ internal sealed unsafe class GlyphMetrics : IDisposable
         return advance;
     }
 
+    /// <summary>The font rasterised at <paramref name="pixelSize"/> with exactly <paramref name="codepoints"/>.</summary>
+    public Font Raster(int pixelSize, int[] codepoints)
+    {
+        ObjectDisposedException.ThrowIf(file == null, this);
+        fixed (byte* type = FileType)
+        fixed (int* wanted = codepoints)
+        {
+            return Raylib.LoadFontFromMemory((sbyte*)type, file, fileSize, pixelSize, wanted, codepoints.Length);
+        }
+    }
+
     public void Dispose()
     {
         if (file != null)
         {
-            Raylib.MemFree(file);
             file = null;
+            view.SafeMemoryMappedViewHandle.ReleasePointer();
+            view.Dispose();
+            mapping.Dispose();
         }
     }
 }

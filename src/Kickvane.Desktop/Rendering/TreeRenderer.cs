@@ -26,7 +26,8 @@ internal sealed class TreeRenderer : IDisposable
     private readonly FontSet fonts;
     private readonly TextureCache textures = new();
     private readonly Stack<Rectangle> clips = new();
-    private readonly ShapeMeshes meshes;
+    // Made when a world is first drawn: the screens without one (most of them) never compile its shaders.
+    private ShapeMeshes? meshes;
     private readonly List<PlacedLine> placedLines = new();
     private RenderTexture2D world;
     private Button? hoveredButton;
@@ -37,7 +38,6 @@ internal sealed class TreeRenderer : IDisposable
     {
         this.engine = engine;
         this.fonts = fonts;
-        meshes = new ShapeMeshes(textures);
         Measurer = new DrawnMeasure(fonts, () => Scale);
     }
 
@@ -107,7 +107,7 @@ internal sealed class TreeRenderer : IDisposable
             Raylib.UnloadRenderTexture(world);
         }
         textures.Dispose();
-        meshes.Dispose();
+        meshes?.Dispose();
     }
 
     /// <summary>The active main camera, the last one in the tree when there are several, or none.</summary>
@@ -158,6 +158,7 @@ internal sealed class TreeRenderer : IDisposable
             hasWorld = true;
         }
 
+        meshes ??= new ShapeMeshes(textures);
         Raylib.BeginTextureMode(world);
         Raylib.ClearBackground(camera.Background.ToRay());
         Raylib.BeginMode3D(View(camera));

@@ -23,7 +23,6 @@ public interface IConnectionFactory
 
 public sealed class SqliteConnectionFactory : IConnectionFactory
 {
-    private readonly SqliteSessionPool sessions;
 
     static SqliteConnectionFactory()
     {
@@ -60,8 +59,29 @@ public sealed class SqliteConnectionFactory : IConnectionFactory
         }
         // Connections are pooled here, set up once and kept open with their compiled statements.
         builder.Pooling = false;
-        sessions = new SqliteSessionPool(builder.ToString(), Dialect.ConnectionSetup);
+        var pool = new SqliteSessionPool(builder.ToString(), Dialect.ConnectionSetup);
+        sessions = new Lazy<SqliteSessionPool>(pool);
     }
+
+    private SqliteConnectionFactory(string file, bool _)
+    {
+        DatabaseFile = file;
+        KeepToOwner(file);
+        // The driver's connection strings go through a general parser that costs a few megabytes the first time it
+        // runs; a server that starts with nothing to answer yet makes its string, and its first connection, at its
+        // first request. Until then the schema is brought up through SQLite itself (see Schema).
+        sessions = new Lazy<SqliteSessionPool>(() => new SqliteSessionPool(
+            new SqliteConnectionStringBuilder { DataSource = file, Pooling = false, DefaultTimeout = 30 }.ToString(),
+            Dialect.ConnectionSetup));
+    }
+
+    /// <summary>A factory for the database in <paramref name="path"/>, made when first opened.</summary>
+    public static SqliteConnectionFactory ForFile(string path) => new(Path.GetFullPath(path), false);
+
+    /// <summary>The database file, when the factory was made for one rather than from a connection string.</summary>
+    public string? DatabaseFile { get; }
+
+    private readonly Lazy<SqliteSessionPool> sessions;
 
     /// <summary>
     /// The database file is made 0600 before SQLite first opens it, and SQLite gives its -wal and -shm files
@@ -121,7 +141,7 @@ public sealed class SqliteConnectionFactory : IConnectionFactory
     public Task<DbConnection> OpenAsync(CancellationToken cancellationToken = default)
     {
         cancellationToken.ThrowIfCancellationRequested();
-        return Task.FromResult<DbConnection>(sessions.Rent());
+        return Task.FromResult<DbConnection>(sessions.Value.Rent());
     }
 
     // Pooled connections keep their file open even when it has been moved away or replaced, so the check opens
@@ -132,7 +152,7 @@ public sealed class SqliteConnectionFactory : IConnectionFactory
         SqliteConnection? connection = null;
         try
         {
-            connection = sessions.OpenUnpooled();
+            connection = sessions.Value.OpenUnpooled();
             // SQLite reads the file only when it must; make it read the header now.
             using var probe = connection.CreateCommand();
             probe.CommandText = "PRAGMA schema_version";
@@ -142,7 +162,7 @@ public sealed class SqliteConnectionFactory : IConnectionFactory
         catch (SqliteException)
         {
             connection?.Dispose();
-            sessions.Clear();
+            sessions.Value.Clear();
             throw;
         }
     }
@@ -150,7 +170,10 @@ public sealed class SqliteConnectionFactory : IConnectionFactory
     /// <summary>Lets go of pooled handles so the database file can be moved or deleted.</summary>
     public void ReleaseFiles()
     {
-        sessions.Clear();
+        if (sessions.IsValueCreated)
+        {
+            sessions.Value.Clear();
+        }
         SqliteConnection.ClearAllPools();
     }
 }

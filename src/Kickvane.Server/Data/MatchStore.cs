@@ -163,14 +163,19 @@ public sealed class MatchStore(IConnectionFactory db, TimeProvider clock)
 
     /// <summary>
     /// The match for a move by one of its players, with its events and both players (experience for the rules,
-    /// push tokens for the notice, names for the reply), read as <see cref="LoadAsync"/> reads, in the same trip.
+    /// push tokens for the notice, names for the reply), read as <see cref="LoadAsync"/> reads, in the same trip, after
+    /// <paramref name="ahead"/> where there is one.
     /// </summary>
-    public async Task<(GameMatch? Match, Dictionary<int, UserRow> Players)> LoadForMoveAsync(DbConnection c, DbTransaction tx, int matchId)
+    public Task<(GameMatch? Match, Dictionary<int, UserRow> Players)> LoadForMoveAsync(DbConnection c, DbTransaction tx, int matchId) =>
+        LoadForMoveAsync(c, tx, matchId, null);
+
+    internal async Task<(GameMatch? Match, Dictionary<int, UserRow> Players)> LoadForMoveAsync(DbConnection c, DbTransaction tx, int matchId, Step? ahead)
     {
         GameMatch? match = null;
         var events = new MatchEventsRead(this, matchId, tx);
         var players = new Dictionary<int, UserRow>();
-        await Sql.RunAsync(c, tx, [.. MatchSteps(tx, matchId, m => match = m, events), UserStore.PlayersOfMatch(matchId, players)]);
+        Step[] steps = [.. MatchSteps(tx, matchId, m => match = m, events), UserStore.PlayersOfMatch(matchId, players)];
+        await Sql.RunAsync(c, tx, ahead is null ? steps : [ahead, .. steps]);
         return (events.AddTo(match), players);
     }
 
@@ -290,10 +295,11 @@ public sealed class MatchStore(IConnectionFactory db, TimeProvider clock)
 
     /// <summary>
     /// <see cref="HomeAsync"/> in one round trip, for connections that batch commands: the matches come with both
-    /// players' rows (by id, each read once), and <paramref name="alongside"/> runs in the same batch.
+    /// players' rows (by id, each read once), and <paramref name="alongside"/> runs in the same batch, after
+    /// <paramref name="ahead"/> where there is one.
     /// </summary>
     internal async Task<(List<GameMatch> Matches, int[] Counts, Dictionary<int, UserRow> Players, List<T> Alongside)> HomeWithPlayersAsync<T>(
-        DbConnection c, int userId, int perList, Query<T> alongside)
+        DbConnection c, int userId, int perList, Query<T> alongside, Step? ahead = null)
     {
         var counts = new int[5];
         var players = new Dictionary<int, UserRow>();
@@ -317,7 +323,7 @@ public sealed class MatchStore(IConnectionFactory db, TimeProvider clock)
                 return ReadMatch(r);
             },
             HomeArgs(userId, perList));
-        var (matches, other) = await Sql.ListBothAsync(c, home, alongside);
+        var (matches, other) = await Sql.ListBothAsync(c, home, alongside, ahead);
         await WithEventsAsync(c, matches);
         return (matches, counts, players, other);
     }

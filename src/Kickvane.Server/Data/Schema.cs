@@ -3,7 +3,7 @@ using System.Data.Common;
 namespace Kickvane.Server.Data;
 
 /// <summary>Creates the schema on a new database and brings an older one up to date, one numbered step at a time.</summary>
-public static class Schema
+public static partial class Schema
 {
     private static IReadOnlyList<string> Migrations(SqlDialect d) =>
     [
@@ -160,66 +160,121 @@ public static class Schema
     public static async Task MigrateAsync(IConnectionFactory factory, CancellationToken cancellationToken = default)
     {
         var dialect = factory.Dialect;
-        await using var connection = await factory.OpenAsync(cancellationToken);
+        await using ISchemaConnection connection = factory is SqliteConnectionFactory { DatabaseFile: { } file }
+            ? SqliteFileSchema.Open(file, dialect)
+            : new DriverSchema(await factory.OpenAsync(cancellationToken), dialect);
         if (dialect.DatabaseSetup is { } setup)
         {
-            await ExecuteAsync(connection, null, setup, cancellationToken);
+            await connection.ExecuteAsync(setup, null, cancellationToken);
         }
-        await using (var tx = dialect.BeginWrite(connection))
+        await using (var write = await connection.BeginAsync(SchemaLock, cancellationToken))
         {
-            await dialect.SerializeAsync(connection, tx, SchemaLock);
-            await ExecuteAsync(connection, tx, "CREATE TABLE IF NOT EXISTS schema_version (version INTEGER NOT NULL)", cancellationToken);
-            await tx.CommitAsync(cancellationToken);
+            await connection.ExecuteAsync("CREATE TABLE IF NOT EXISTS schema_version (version INTEGER NOT NULL)", null, cancellationToken);
+            await write.CommitAsync(cancellationToken);
         }
 
         var steps = Migrations(dialect);
         while (true)
         {
-            await using var tx = dialect.BeginWrite(connection);
-            await dialect.SerializeAsync(connection, tx, SchemaLock);
-            var version = await CurrentVersionAsync(connection, tx, cancellationToken);
+            await using var write = await connection.BeginAsync(SchemaLock, cancellationToken);
+            var version = await connection.CurrentVersionAsync(cancellationToken);
             if (version >= steps.Count)
             {
-                await tx.CommitAsync(cancellationToken);
+                await write.CommitAsync(cancellationToken);
                 return;
             }
             foreach (var statement in steps[version].Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
             {
-                await ExecuteAsync(connection, tx, statement, cancellationToken);
+                await connection.ExecuteAsync(statement, null, cancellationToken);
             }
-            await ExecuteAsync(connection, tx, "INSERT INTO schema_version (version) VALUES (@v)", cancellationToken, version + 1);
-            await tx.CommitAsync(cancellationToken);
+            await connection.ExecuteAsync("INSERT INTO schema_version (version) VALUES (@v)", version + 1, cancellationToken);
+            await write.CommitAsync(cancellationToken);
         }
     }
 
-    // The schema's few statements go straight through the connection: the query mapper's first use loads a good
-    // deal (its type handlers bring in the XML libraries), which a server starting with nothing to answer yet
-    // need not pay for before its first request.
-    private static async Task ExecuteAsync(DbConnection connection, DbTransaction? tx, string sql, CancellationToken cancellationToken, int? v = null)
+    private const string CurrentVersion = "SELECT MAX(version) FROM schema_version";
+
+    /// <summary>What bringing the schema up needs of a connection: statements, the version read, and write transactions.</summary>
+    private interface ISchemaConnection : IAsyncDisposable
     {
-        await using var command = Command(connection, tx, sql, v);
-        await command.ExecuteNonQueryAsync(cancellationToken);
+        /// <summary>Runs <paramref name="sql"/>, with <paramref name="v"/> as its <c>@v</c> when given.</summary>
+        Task ExecuteAsync(string sql, int? v, CancellationToken cancellationToken);
+
+        Task<int> CurrentVersionAsync(CancellationToken cancellationToken);
+
+        /// <summary>A write transaction holding the lock named <paramref name="purpose"/>; undone unless committed.</summary>
+        Task<ISchemaWrite> BeginAsync(string purpose, CancellationToken cancellationToken);
     }
 
-    private static async Task<int> CurrentVersionAsync(DbConnection connection, DbTransaction tx, CancellationToken cancellationToken)
+    private interface ISchemaWrite : IAsyncDisposable
     {
-        await using var command = Command(connection, tx, "SELECT MAX(version) FROM schema_version", null);
-        return await command.ExecuteScalarAsync(cancellationToken) is { } value and not DBNull ? Convert.ToInt32(value, System.Globalization.CultureInfo.InvariantCulture) : 0;
+        Task CommitAsync(CancellationToken cancellationToken);
     }
 
-    private static DbCommand Command(DbConnection connection, DbTransaction? tx, string sql, int? v)
+    /// <summary>
+    /// Through the database driver. The schema's few statements go straight through the connection: the query
+    /// mapper's first use loads a good deal (its type handlers bring in the XML libraries), which a server
+    /// starting with nothing to answer yet need not pay for before its first request.
+    /// </summary>
+    private sealed class DriverSchema(DbConnection connection, SqlDialect dialect) : ISchemaConnection
     {
-        var command = connection.CreateCommand();
-        command.CommandText = sql;
-        command.Transaction = tx;
-        if (v is { } value)
+        private DbTransaction? transaction;
+
+        public async Task ExecuteAsync(string sql, int? v, CancellationToken cancellationToken)
         {
-            var parameter = command.CreateParameter();
-            parameter.ParameterName = "v";
-            parameter.Value = value;
-            command.Parameters.Add(parameter);
+            await using var command = Command(sql, v);
+            await command.ExecuteNonQueryAsync(cancellationToken);
         }
-        return command;
+
+        public async Task<int> CurrentVersionAsync(CancellationToken cancellationToken)
+        {
+            await using var command = Command(CurrentVersion, null);
+            return await command.ExecuteScalarAsync(cancellationToken) is { } value and not DBNull ? Convert.ToInt32(value, System.Globalization.CultureInfo.InvariantCulture) : 0;
+        }
+
+        public async Task<ISchemaWrite> BeginAsync(string purpose, CancellationToken cancellationToken)
+        {
+            var tx = dialect.BeginWrite(connection);
+            try
+            {
+                await dialect.SerializeAsync(connection, tx, purpose);
+            }
+            catch
+            {
+                await tx.DisposeAsync();
+                throw;
+            }
+            transaction = tx;
+            return new Write(this, tx);
+        }
+
+        public ValueTask DisposeAsync() => connection.DisposeAsync();
+
+        private DbCommand Command(string sql, int? v)
+        {
+            var command = connection.CreateCommand();
+            command.CommandText = sql;
+            command.Transaction = transaction;
+            if (v is { } value)
+            {
+                var parameter = command.CreateParameter();
+                parameter.ParameterName = "v";
+                parameter.Value = value;
+                command.Parameters.Add(parameter);
+            }
+            return command;
+        }
+
+        private sealed class Write(DriverSchema owner, DbTransaction tx) : ISchemaWrite
+        {
+            public Task CommitAsync(CancellationToken cancellationToken) => tx.CommitAsync(cancellationToken);
+
+            public async ValueTask DisposeAsync()
+            {
+                owner.transaction = null;
+                await tx.DisposeAsync();
+            }
+        }
     }
 
     private const string SchemaLock = "schema";

@@ -13,16 +13,38 @@ internal static class Sql
     /// one after the other where it cannot. Either one failing fails the whole call, as two calls of
     /// <see cref="ListAsync{T}"/> would.
     /// </summary>
-    public static async Task<(List<T1> First, List<T2> Second)> ListBothAsync<T1, T2>(DbConnection c, Query<T1> first, Query<T2> second)
+    /// <remarks>
+    /// <paramref name="ahead"/>, a statement that gives rows, runs before both and is read first, in the same trip.
+    /// </remarks>
+    public static async Task<(List<T1> First, List<T2> Second)> ListBothAsync<T1, T2>(DbConnection c, Query<T1> first, Query<T2> second, Step? ahead = null)
     {
         if (!c.CanCreateBatch)
         {
+            if (ahead is not null)
+            {
+                await RunAsync(c, null, ahead);
+            }
             return (await ListAsync(c, null, first.Text, first.Read, first.Args), await ListAsync(c, null, second.Text, second.Read, second.Args));
         }
         await using var batch = c.CreateBatch();
+        if (ahead is not null)
+        {
+            batch.BatchCommands.Add(Command(batch, ahead.Text, ahead.Args));
+        }
         batch.BatchCommands.Add(Command(batch, first.Text, first.Args));
         batch.BatchCommands.Add(Command(batch, second.Text, second.Args));
         await using var reader = await batch.ExecuteReaderAsync();
+        if (ahead is not null)
+        {
+            while (await reader.ReadAsync())
+            {
+                ahead.Row!(reader);
+            }
+            if (!await reader.NextResultAsync())
+            {
+                throw new InvalidOperationException("The batch gave back fewer results than it had queries.");
+            }
+        }
         var one = await ReadAllAsync(reader, first.Read);
         if (!await reader.NextResultAsync())
         {

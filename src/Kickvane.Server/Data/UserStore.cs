@@ -190,14 +190,34 @@ public sealed class UserStore(IConnectionFactory db, TimeProvider clock, ServerO
     /// The player a token belongs to, or null when it is unknown or has gone unused for longer than the
     /// idle timeout (it is then removed). Marks the token and the player active at most once a minute.
     /// </summary>
-    public async Task<int?> UserForTokenAsync(string token)
+    public Task<int?> UserForTokenAsync(string token) => UserForTokenHashAsync(Auth.Tokens.HashOf(token));
+
+    /// <summary>The player of the access token whose hash is <paramref name="hash"/>, as <see cref="UserForTokenAsync(string)"/>.</summary>
+    internal async Task<int?> UserForTokenHashAsync(string hash)
     {
         await using var c = await db.OpenAsync();
-        var hash = Auth.Tokens.HashOf(token);
-        var row = (await Sql.ListAsync(c, null,
-            "SELECT t.user_id, t.last_used_at, u.last_active_at FROM access_tokens t JOIN users u ON u.id = t.user_id WHERE t.token_hash = @hash",
-            r => new TokenHit { user_id = r.GetInt32(0), last_used_at = r.GetInt64(1), last_active_at = r.GetInt64(2) },
-            ("hash", hash))).SingleOrDefault();
+        var found = new List<TokenHit>(1);
+        await Sql.RunAsync(c, null, TokenStep(hash, found));
+        return await UserForTokenAsync(c, hash, found);
+    }
+
+    /// <summary>
+    /// The access token's look-up, as a statement that can travel with others: its row (one at most) goes into
+    /// <paramref name="found"/>, for <see cref="UserForTokenAsync(DbConnection, string, List{TokenHit})"/>.
+    /// </summary>
+    internal static Step TokenStep(string hash, List<TokenHit> found) => new(
+        "SELECT t.user_id, t.last_used_at, u.last_active_at FROM access_tokens t JOIN users u ON u.id = t.user_id WHERE t.token_hash = @hash",
+        r => found.Add(new TokenHit { user_id = r.GetInt32(0), last_used_at = r.GetInt64(1), last_active_at = r.GetInt64(2) }),
+        ("hash", hash));
+
+    /// <summary>
+    /// The player whose access token has the hash <paramref name="hash"/>, from what its look-up found: none for an
+    /// unknown token, or one unused past the idle timeout, which is deleted. A token used again after a minute, and
+    /// its player, are marked used now.
+    /// </summary>
+    internal async Task<int?> UserForTokenAsync(DbConnection c, string hash, List<TokenHit> found)
+    {
+        var row = found.SingleOrDefault();
         if (row is null)
         {
             return null;
@@ -544,7 +564,7 @@ public sealed class UserStore(IConnectionFactory db, TimeProvider clock, ServerO
         last_active_at = r.GetInt64(at + 16),
     };
 
-    private sealed class TokenHit
+    internal sealed class TokenHit
     {
         public int user_id { get; set; }
         public long last_used_at { get; set; }

@@ -13,8 +13,9 @@ internal static class MatchStatesEndpoints
     public static void Map(WebApplication app)
     {
         var group = app.MapGroup("/match_states").RequireCaller();
-        group.MapPost("/attack/{id}", Attack).ReadBodies(RefuseBody(() => Http.Bad("match.notfound")));
-        group.MapPut("/defend/{id}", Defend).ReadBodies(RefuseBody(() => MatchFail(400, "match.notfound")));
+        // A move looks the caller's token up with the match, in the same trip (see Caller.ChecksAlongside).
+        group.MapPost("/attack/{id}", Attack).WithMetadata(Caller.ChecksAlongside).ReadBodies(RefuseBody(() => Http.Bad("match.notfound")));
+        group.MapPut("/defend/{id}", Defend).WithMetadata(Caller.ChecksAlongside).ReadBodies(RefuseBody(() => MatchFail(400, "match.notfound")));
     }
 
     /// <summary>
@@ -23,6 +24,10 @@ internal static class MatchStatesEndpoints
     /// </summary>
     private static BodyRefusal RefuseBody(Func<IResult> noMatch) => async (context, errors) =>
     {
+        if (await Caller.ConfirmAloneAsync(context) is { } stranger)
+        {
+            return stranger;
+        }
         if (!TryParseId(context.Request.RouteValues["id"] as string ?? "", out var matchId))
         {
             return noMatch();
@@ -34,17 +39,28 @@ internal static class MatchStatesEndpoints
 
     private static async Task<IResult> Attack(string id, Body<AttackPayload> body, HttpContext context, MatchStore matches, UserStore users, TurnNotifier notifier)
     {
-        var me = Caller.Id(context);
         if (!TryParseId(id, out var matchId))
         {
-            return Http.Bad("match.notfound");
+            return await Caller.ConfirmAloneAsync(context) ?? Http.Bad("match.notfound");
         }
         StagedNotice? notice = null;
+        var pending = Caller.Pending(context);
         var reply = await matches.WriteAsync(async (c, tx) =>
         {
             notice = null;
-            // Both players with the match: the attacker's experience for the rules, the defender's push token for the notice.
-            var (match, players) = await matches.LoadForMoveAsync(c, tx, matchId);
+            // Both players with the match: the attacker's experience for the rules, the defender's push token for the
+            // notice; and the caller's token first, when its look-up was left to this.
+            var (match, players) = await matches.LoadForMoveAsync(c, tx, matchId, pending?.Step);
+            if (pending is not null)
+            {
+                // Until the token is found, nothing read is the caller's to see.
+                if ((await Caller.ConfirmAsync(context, c, pending)).Refusal is { } stranger)
+                {
+                    return (stranger, false);
+                }
+                pending = null;
+            }
+            var me = Caller.Id(context);
             if (match is null)
             {
                 return (Http.Bad("match.notfound"), false);
@@ -67,16 +83,26 @@ internal static class MatchStatesEndpoints
 
     private static async Task<IResult> Defend(string id, Body<DefendPayload> body, HttpContext context, MatchStore matches, UserStore users, TurnNotifier notifier)
     {
-        var me = Caller.Id(context);
         if (!TryParseId(id, out var matchId))
         {
-            return MatchFail(400, "match.notfound");
+            return await Caller.ConfirmAloneAsync(context) ?? MatchFail(400, "match.notfound");
         }
         StagedNotice? notice = null;
+        var pending = Caller.Pending(context);
         var reply = await matches.WriteAsync(async (c, tx) =>
         {
             notice = null;
-            var (match, players) = await matches.LoadForMoveAsync(c, tx, matchId);
+            var (match, players) = await matches.LoadForMoveAsync(c, tx, matchId, pending?.Step);
+            if (pending is not null)
+            {
+                // Until the token is found, nothing read is the caller's to see.
+                if ((await Caller.ConfirmAsync(context, c, pending)).Refusal is { } stranger)
+                {
+                    return (stranger, false);
+                }
+                pending = null;
+            }
+            var me = Caller.Id(context);
             if (match is null)
             {
                 return (MatchFail(400, "match.notfound"), false);

@@ -20,7 +20,7 @@ internal static class MatchesEndpoints
         group.MapPut("/refuseChallenge/{id}", Refuse);
         group.MapPut("/cancel/{id}", Cancel);
         group.MapPut("/poke/{id}", Poke);
-        group.MapGet("/home", Home);
+        group.MapGet("/home", Home).WithMetadata(Caller.ChecksAlongside);
         group.MapGet("/{type}", ByType);
     }
 
@@ -218,9 +218,9 @@ internal static class MatchesEndpoints
 
     private static async Task<IResult> Home(HttpContext context, MatchStore matches, UserStore users, ServerOptions options)
     {
-        var me = Caller.Id(context);
         return await matches.ReadAsync(async c =>
         {
+            var me = Caller.Id(context);
             List<GameMatch> mine;
             int[] counts;
             Dictionary<int, UserRow> players;
@@ -228,9 +228,24 @@ internal static class MatchesEndpoints
             UserRow? self;
             if (c.CanCreateBatch)
             {
-                // One round trip: the matches with their players, and beside them the caller and his friends.
+                // One round trip: the matches with their players, and beside them the caller and his friends; and the
+                // caller's token first, when its look-up was left to this.
+                var pending = Caller.Pending(context);
                 List<(bool Friend, UserRow Row)> people;
-                (mine, counts, players, people) = await matches.HomeWithPlayersAsync(c, me, options.HomeMatchesPerList, UserStore.CallerAndFriendsQuery(me));
+                (mine, counts, players, people) = await matches.HomeWithPlayersAsync(c, me, options.HomeMatchesPerList, UserStore.CallerAndFriendsQuery(me), pending?.Step);
+                if (pending is not null)
+                {
+                    var (refusal, other) = await Caller.ConfirmAsync(context, c, pending);
+                    if (refusal is not null)
+                    {
+                        return refusal;
+                    }
+                    if (other)
+                    {
+                        me = Caller.Id(context);
+                        (mine, counts, players, people) = await matches.HomeWithPlayersAsync(c, me, options.HomeMatchesPerList, UserStore.CallerAndFriendsQuery(me));
+                    }
+                }
                 (self, friends) = UserStore.CallerAndFriends(people);
             }
             else

@@ -21,7 +21,7 @@ public class FontSetTests
         {
             whole = Raylib.LoadFontData(data, bytes.Length, 64, wanted, codepoints.Length, FontType.Default);
         }
-        using var metrics = new GlyphMetrics(Font(file), 64);
+        using var metrics = new FontFile(Font(file), 64);
         try
         {
             var differ = new List<string>();
@@ -60,6 +60,35 @@ public class FontSetTests
         Assert.NotNull(letters);
         Assert.Equal(Ascii + beyondAscii, letters.Count);
         Assert.Subset(letters, new HashSet<int>(EnumerateCodepoints(text).Where(FontSet.Codepoints.Contains)));
+    }
+
+    [Theory]
+    [InlineData("KICKVANE", "capitals", "")]
+    [InlineData("3 - 1", "digits punctuation", "")]
+    [InlineData("Full time!", "capitals small punctuation", "")]
+    [InlineData("Ωmega", "small", "Ω")]       // a letter beyond ASCII comes on its own, not with its block
+    [InlineData("日本", "", "")]              // drawn as '?', so nothing more
+    public void A_large_raster_holds_the_space_the_fallback_and_only_the_groups_its_texts_need(string text, string groups, string others)
+    {
+        var ascii = FontSet.Blocks[0];
+        var byName = new Dictionary<string, IEnumerable<int>>
+        {
+            ["digits"] = ascii.Where(c => c is >= '0' and <= '9'),
+            ["capitals"] = ascii.Where(c => c is >= 'A' and <= 'Z'),
+            ["small"] = ascii.Where(c => c is >= 'a' and <= 'z'),
+            ["punctuation"] = ascii.Where(c => !char.IsAsciiLetterOrDigit((char)c)),
+        };
+        var expected = new HashSet<int> { ' ', '?' };
+        foreach (var name in groups.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+        {
+            expected.UnionWith(byName[name]);
+        }
+        expected.UnionWith(EnumerateCodepoints(others));
+
+        var letters = FontSet.Grown(null, [text], large: true)!;
+
+        Assert.Equal(expected.Order(), letters.Order());
+        Assert.Null(FontSet.Grown(letters, [text], large: true));
     }
 
     [Fact]

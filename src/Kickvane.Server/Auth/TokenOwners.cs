@@ -1,0 +1,29 @@
+using System.Collections.Concurrent;
+
+namespace Kickvane.Server.Auth;
+
+/// <summary>
+/// Which player each access token this server has lately seen belongs to, by the token's hash: a guess of whose data
+/// to read together with the token's own look-up (see <see cref="Caller.ChecksAlongside"/>). The look-up alone decides
+/// who the caller is; a token it does not find is refused and forgotten here, whatever was guessed.
+/// </summary>
+public sealed class TokenOwners
+{
+    private readonly ConcurrentDictionary<string, int> owners = new();
+
+    /// <summary>Beyond this many the whole memory starts afresh: a guess missing costs only a round trip.</summary>
+    private const int AtMost = 50_000;
+
+    public bool TryGuess(string hash, out int userId) => owners.TryGetValue(hash, out userId);
+
+    public void Remember(string hash, int userId)
+    {
+        if (owners.Count >= AtMost)
+        {
+            owners.Clear();
+        }
+        owners[hash] = userId;
+    }
+
+    public void Forget(string hash) => owners.TryRemove(hash, out _);
+}
