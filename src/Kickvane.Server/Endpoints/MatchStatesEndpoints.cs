@@ -51,15 +51,12 @@ internal static class MatchStatesEndpoints
             // Both players with the match: the attacker's experience for the rules, the defender's push token for the
             // notice; and the caller's token first, when its look-up was left to this.
             var (match, players) = await matches.LoadForMoveAsync(c, tx, matchId, pending?.Step);
-            if (pending is not null)
+            // Until the token is found, nothing read is the caller's to see.
+            if (await RefusedAsync(context, c, pending) is { } stranger)
             {
-                // Until the token is found, nothing read is the caller's to see.
-                if ((await Caller.ConfirmAsync(context, c, pending)).Refusal is { } stranger)
-                {
-                    return (stranger, false);
-                }
-                pending = null;
+                return (stranger, false);
             }
+            pending = null;
             var me = Caller.Id(context);
             if (match is null)
             {
@@ -81,6 +78,13 @@ internal static class MatchStatesEndpoints
         return reply;
     }
 
+    /// <summary>
+    /// The refusal of a caller whose token look-up rode with a move's first reads, once those have run: none when the
+    /// token was found, or when it was looked up before the move.
+    /// </summary>
+    private static async Task<IResult?> RefusedAsync(HttpContext context, System.Data.Common.DbConnection c, Caller.PendingCheck? pending) =>
+        pending is null ? null : (await Caller.ConfirmAsync(context, c, pending)).Refusal;
+
     private static async Task<IResult> Defend(string id, Body<DefendPayload> body, HttpContext context, MatchStore matches, UserStore users, TurnNotifier notifier)
     {
         if (!TryParseId(id, out var matchId))
@@ -93,15 +97,12 @@ internal static class MatchStatesEndpoints
         {
             notice = null;
             var (match, players) = await matches.LoadForMoveAsync(c, tx, matchId, pending?.Step);
-            if (pending is not null)
+            // Until the token is found, nothing read is the caller's to see.
+            if (await RefusedAsync(context, c, pending) is { } stranger)
             {
-                // Until the token is found, nothing read is the caller's to see.
-                if ((await Caller.ConfirmAsync(context, c, pending)).Refusal is { } stranger)
-                {
-                    return (stranger, false);
-                }
-                pending = null;
+                return (stranger, false);
             }
+            pending = null;
             var me = Caller.Id(context);
             if (match is null)
             {
