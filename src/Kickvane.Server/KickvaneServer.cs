@@ -88,13 +88,16 @@ public static class KickvaneServer
         builder.Configuration.Sources.Clear();
 
         builder.Logging.ClearProviders();
-        if (options.LogToConsole && options.Embedded)
+        if (options.LogToConsole)
         {
-            builder.Logging.AddProvider(new ConsoleLines());
-        }
-        else if (options.LogToConsole)
-        {
-            AddConsoleLog(builder.Logging);
+            if (options.Embedded)
+            {
+                builder.Logging.AddProvider(new ConsoleLines());
+            }
+            else
+            {
+                AddConsoleLog(builder.Logging);
+            }
         }
         foreach (var provider in options.LoggerProviders)
         {

@@ -23,7 +23,6 @@ public interface IConnectionFactory
 
 public sealed class SqliteConnectionFactory : IConnectionFactory
 {
-
     static SqliteConnectionFactory()
     {
         SQLitePCL.Batteries_V2.Init();
@@ -48,40 +47,39 @@ public sealed class SqliteConnectionFactory : IConnectionFactory
 
     public SqliteConnectionFactory(string connectionString)
     {
-        var builder = new SqliteConnectionStringBuilder(connectionString)
-        {
-            Pooling = true,
-            DefaultTimeout = 30,
-        };
+        var builder = new SqliteConnectionStringBuilder(connectionString);
         if (!string.IsNullOrEmpty(builder.DataSource) && builder.DataSource != ":memory:")
         {
             KeepToOwner(Path.GetFullPath(builder.DataSource));
         }
-        // Connections are pooled here, set up once and kept open with their compiled statements.
-        builder.Pooling = false;
-        var pool = new SqliteSessionPool(builder.ToString(), Dialect.ConnectionSetup);
-        sessions = new Lazy<SqliteSessionPool>(pool);
+        sessions = new(() => Pool(builder));
     }
 
-    private SqliteConnectionFactory(string file, bool _)
+    private SqliteConnectionFactory(FileInfo file)
     {
-        DatabaseFile = file;
-        KeepToOwner(file);
+        DatabaseFile = file.FullName;
+        KeepToOwner(DatabaseFile);
         // The driver's connection strings go through a general parser that costs a few megabytes the first time it
         // runs; a server that starts with nothing to answer yet makes its string, and its first connection, at its
         // first request. Until then the schema is brought up through SQLite itself (see Schema).
-        sessions = new Lazy<SqliteSessionPool>(() => new SqliteSessionPool(
-            new SqliteConnectionStringBuilder { DataSource = file, Pooling = false, DefaultTimeout = 30 }.ToString(),
-            Dialect.ConnectionSetup));
+        sessions = new(() => Pool(new SqliteConnectionStringBuilder { DataSource = DatabaseFile }));
     }
 
     /// <summary>A factory for the database in <paramref name="path"/>, made when first opened.</summary>
-    public static SqliteConnectionFactory ForFile(string path) => new(Path.GetFullPath(path), false);
+    public static SqliteConnectionFactory ForFile(string path) => new(new FileInfo(path));
 
     /// <summary>The database file, when the factory was made for one rather than from a connection string.</summary>
     public string? DatabaseFile { get; }
 
     private readonly Lazy<SqliteSessionPool> sessions;
+
+    // Connections are pooled here, set up once and kept open with their compiled statements.
+    private SqliteSessionPool Pool(SqliteConnectionStringBuilder connection)
+    {
+        connection.Pooling = false;
+        connection.DefaultTimeout = 30;
+        return new SqliteSessionPool(connection.ToString(), Dialect.ConnectionSetup);
+    }
 
     /// <summary>
     /// The database file is made 0600 before SQLite first opens it, and SQLite gives its -wal and -shm files

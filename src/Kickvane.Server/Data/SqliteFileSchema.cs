@@ -21,14 +21,9 @@ public static partial class Schema
             var rc = raw.sqlite3_open_v2(file, out var db, raw.SQLITE_OPEN_READWRITE | raw.SQLITE_OPEN_CREATE, null);
             if (rc != raw.SQLITE_OK)
             {
-                try
-                {
-                    throw Failure(db, rc);
-                }
-                finally
-                {
-                    db.Dispose();
-                }
+                var failure = Failure(db, rc);
+                db.Dispose();
+                throw failure;
             }
             var schema = new SqliteFileSchema(db);
             try

@@ -250,6 +250,12 @@ internal static class MatchesEndpoints
             }
             else
             {
+                // A look-up left to the handler is run on its own where the reads cannot take it along.
+                if (await Caller.ConfirmAloneAsync(context) is { } refusal)
+                {
+                    return refusal;
+                }
+                me = Caller.Id(context);
                 (mine, counts) = await matches.HomeAsync(c, me, options.HomeMatchesPerList);
                 List<UserRow> rows;
                 (rows, friends) = await users.PlayersAndFriendsAsync(c, mine.SelectMany(m => new[] { m.User1Id, m.User2Id }).Append(me), me);
