@@ -150,17 +150,11 @@ public class DesktopWindowTests : IDisposable
     public void A_quick_click_in_the_window_presses_the_button_under_it()
     {
         Skip.IfNot(OnPath("Xvfb") && OnPath("xdotool") && OnPath("import"), "Xvfb, xdotool and ImageMagick's import are needed to click in a real window.");
-        var display = ":" + Random.Shared.Next(100, 900).ToString(System.Globalization.CultureInfo.InvariantCulture);
-        using var server = Process.Start(new ProcessStartInfo("Xvfb", $"{display} -screen 0 700x900x24 -nolisten tcp") { RedirectStandardError = true })!;
+        var (display, started) = DisplayTools.StartDisplay(700, 900);
+        using var server = started;
         Process? app = null;
         try
         {
-            var up = Stopwatch.StartNew();
-            while (!DisplayTools.Answers(display))
-            {
-                Assert.True(up.Elapsed < TimeSpan.FromSeconds(20), "Xvfb did not come up");
-                Thread.Sleep(100);
-            }
             var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
             foreach (var a in new[] { DesktopDll(), "--practice", "--demo", "attack", "--window", "450x800" })
             {

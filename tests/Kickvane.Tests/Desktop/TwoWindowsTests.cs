@@ -157,13 +157,7 @@ internal sealed class DrivenWindow : IDisposable
     {
         Directory.CreateDirectory(dataFolder);
         reportFile = Path.Combine(dataFolder, "ui-report.txt");
-        // Xvfb picks a free display itself and says which on standard output, so no other test's display is taken by mistake.
-        xvfb = Process.Start(new ProcessStartInfo("Xvfb", "-displayfd 1 -screen 0 600x900x24 -nolisten tcp") { RedirectStandardOutput = true, RedirectStandardError = true })!;
-        _ = xvfb.StandardError.ReadToEndAsync();
-        var number = Task.Run(() => xvfb.StandardOutput.ReadLine());
-        Assert.True(number.Wait(Budget) && int.TryParse(number.Result, NumberStyles.None, CultureInfo.InvariantCulture, out _), "Xvfb did not say which display it took");
-        display = ":" + number.Result!.Trim();
-        Until(() => Tool(false, "getdisplaygeometry") is not null, "Xvfb to come up");
+        (display, xvfb) = DisplayTools.StartDisplay(600, 900);
 
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "Kickvane.Desktop.dll"), "--window", "450x800", "--ui-report", reportFile })

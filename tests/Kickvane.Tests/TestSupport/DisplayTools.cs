@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Globalization;
 
 namespace Kickvane.Tests.TestSupport;
 
@@ -26,6 +27,40 @@ public static class DisplayTools
             Assert.Fail($"{tool} {string.Join(' ', args)} failed: {error.Result}");
         }
         return ok ? output.Result : null;
+    }
+
+    /// <summary>
+    /// Starts an Xvfb server of the given screen size and returns its display once it answers. Xvfb picks a free
+    /// display itself and says which on standard output, so neither another test's display nor a lock file left
+    /// behind by a server that was killed can make it fail to come up.
+    /// </summary>
+    public static (string Name, Process Server) StartDisplay(int width, int height)
+    {
+        var server = Process.Start(new ProcessStartInfo("Xvfb", $"-displayfd 1 -screen 0 {width}x{height}x24 -nolisten tcp")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        })!;
+        var error = server.StandardError.ReadToEndAsync();
+        var number = Task.Run(() => server.StandardOutput.ReadLine());
+        if (!number.Wait(TimeSpan.FromSeconds(30)) || !int.TryParse(number.Result, NumberStyles.None, CultureInfo.InvariantCulture, out _))
+        {
+            if (!server.HasExited)
+            {
+                server.Kill();
+            }
+            server.WaitForExit(5000);
+            Assert.Fail($"Xvfb did not say which display it took: {(error.IsCompleted ? error.Result : "(still running)")}");
+        }
+        _ = server.StandardOutput.ReadToEndAsync();
+        var name = ":" + number.Result!.Trim();
+        var clock = Stopwatch.StartNew();
+        while (!Answers(name))
+        {
+            Assert.True(clock.Elapsed < TimeSpan.FromSeconds(30) && !server.HasExited, $"Xvfb on {name} did not answer");
+            Thread.Sleep(100);
+        }
+        return (name, server);
     }
 
     /// <summary>Whether an X server answers on <paramref name="display"/> yet.</summary>

@@ -287,39 +287,6 @@ public sealed class WindowCopy : IDisposable
 
     private string Tool(string tool, params string[] args) => DisplayTools.Run(displayName, tool, true, args)!;
 
-    /// <summary>An Xvfb server on a display number nobody holds, a little larger than the window.</summary>
-    private static (string, Process) StartDisplay()
-    {
-        for (var attempt = 0; attempt < 10; attempt++)
-        {
-            var n = Random.Shared.Next(100, 900);
-            if (File.Exists($"/tmp/.X{n}-lock"))
-            {
-                continue;
-            }
-            var name = ":" + Num(n);
-            var server = Process.Start(new ProcessStartInfo("Xvfb", $"{name} -screen 0 {WindowWidth + 40}x{WindowHeight + 40}x24 -nolisten tcp")
-            {
-                RedirectStandardError = true,
-                RedirectStandardOutput = true,
-            })!;
-            _ = server.StandardError.ReadToEndAsync();
-            _ = server.StandardOutput.ReadToEndAsync();
-            var clock = Stopwatch.StartNew();
-            while (!server.HasExited && clock.Elapsed < TimeSpan.FromSeconds(20))
-            {
-                if (DisplayTools.Answers(name))
-                {
-                    return (name, server);
-                }
-                Thread.Sleep(100);
-            }
-            if (!server.HasExited)
-            {
-                server.Kill();
-            }
-            server.Dispose();
-        }
-        throw new InvalidOperationException("No virtual display could be started.");
-    }
+    /// <summary>An Xvfb server a little larger than the window.</summary>
+    private static (string, Process) StartDisplay() => DisplayTools.StartDisplay(WindowWidth + 40, WindowHeight + 40);
 }
