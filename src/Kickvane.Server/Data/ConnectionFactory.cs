@@ -198,6 +198,16 @@ public sealed class PostgresConnectionFactory : IConnectionFactory, IAsyncDispos
             // PostgreSQL skips parsing and planning them on every request.
             builder.MaxAutoPrepare = 64;
         }
+        if (builder.Options?.Contains("plan_cache_mode", StringComparison.Ordinal) != true)
+        {
+            // A prepared statement is otherwise planned anew for its arguments whenever PostgreSQL's estimate of its
+            // one plan for all arguments comes out dearer than the plans it made for the first few, and that estimate
+            // turns on the tables' statistics of the moment: home's ranked matches were planned at most calls (half
+            // a millisecond of the database's time each, more than running it) on one database and at almost none on
+            // the next. Every statement the server prepares is read by key or by a player's own rows, for which the
+            // one plan is as good as any; an operator who sets the mode in Options keeps his.
+            builder.Options = $"{builder.Options} -c plan_cache_mode=force_generic_plan".TrimStart();
+        }
         // A connection handed back to the pool is otherwise reset before its next use: three statements (session
         // authorisation, settings, advisory locks) sent ahead of the next query, twice a request, a tenth of the
         // database's time on the game's busiest calls. The server leaves nothing on a connection that outlives its
