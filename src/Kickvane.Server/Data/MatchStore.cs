@@ -294,18 +294,33 @@ public sealed class MatchStore(IConnectionFactory db, TimeProvider clock)
     }
 
     /// <summary>
-    /// <see cref="HomeAsync"/> in one round trip, for connections that batch commands: the matches come with both
-    /// players' rows (by id, each read once), and <paramref name="alongside"/> runs in the same batch, after
-    /// <paramref name="ahead"/> where there is one.
+    /// <see cref="HomeAsync"/> in one round trip, for connections that batch commands (PostgreSQL): the matches come with
+    /// both players' rows (by id, each read once) and with the events of those whose version this server does not hold,
+    /// and <paramref name="alongside"/> runs in the same batch, after <paramref name="ahead"/> where there is one.
     /// </summary>
     internal async Task<(List<GameMatch> Matches, int[] Counts, Dictionary<int, UserRow> Players, List<T> Alongside)> HomeWithPlayersAsync<T>(
         DbConnection c, int userId, int perList, Query<T> alongside, Step? ahead = null)
     {
         var counts = new int[5];
         var players = new Dictionary<int, UserRow>();
-        // After the match's columns, its list and total, then each player's columns.
+        // The versions held of the matches this player's last home showed: the statement reads the events of every
+        // listed match but these, at the version it reads the match at. A match this server holds no version of, or
+        // one it did not show last time, only costs its events in the same reply.
+        var held = new Dictionary<int, KeptEvents>();
+        if (shownLately.TryGetValue(userId, out var shownBefore))
+        {
+            foreach (var id in shownBefore)
+            {
+                if (known.TryGetLatest(id, out var kept))
+                {
+                    held[id] = kept;
+                }
+            }
+        }
+        // After the match's columns, its list and total, then each player's columns, then its events where read.
         var firstPlayer = MatchColumnCount + 2;
         var secondPlayer = firstPlayer + UserStore.UserColumnCount;
+        var eventsAt = secondPlayer + UserStore.UserColumnCount;
         void Player(DbDataReader r, int at)
         {
             if (!r.IsDBNull(at) && !players.ContainsKey(r.GetInt32(at)))
@@ -320,18 +335,69 @@ public sealed class MatchStore(IConnectionFactory db, TimeProvider clock)
                 CountList(r, counts);
                 Player(r, firstPlayer);
                 Player(r, secondPlayer);
-                return ReadMatch(r);
+                var match = ReadMatch(r);
+                if (held.TryGetValue(match.Id, out var kept) && kept.Version == match.Version)
+                {
+                    // Not read: the statement skipped exactly these. Kept on as still asked for.
+                    known.Add(match.Id, kept);
+                    match.Events = kept;
+                }
+                else
+                {
+                    // Read by the same statement as the match row, so they are the events of the version it shows.
+                    var fresh = new KeptEvents(match.Version, r.IsDBNull(eventsAt) ? [] : EventsOf(r.GetFieldValue<int[,]>(eventsAt)));
+                    known.Add(match.Id, fresh);
+                    match.Events = fresh;
+                }
+                return match;
             },
-            HomeArgs(userId, perList));
+            [.. HomeArgs(userId, perList), ("heldIds", held.Keys.ToArray()), ("heldVersions", held.Values.Select(k => k.Version).ToArray())]);
         var (matches, other) = await Sql.ListBothAsync(c, home, alongside, ahead);
-        await WithEventsAsync(c, matches);
+        if (shownLately.Count >= ShownLatelyAtMost)
+        {
+            shownLately.Clear();
+        }
+        shownLately[userId] = [.. matches.Select(m => m.Id)];
         return (matches, counts, players, other);
     }
 
+    // The matches each player's last home showed, by player; beyond this many players the memory starts afresh, and a
+    // player missing from it costs only the events of his listed matches read once more.
+    private readonly ConcurrentDictionary<int, int[]> shownLately = new();
+    private const int ShownLatelyAtMost = 20_000;
+
+    // A match's events as one two-dimensional array, a row an event in the order of EventRow's columns.
+    private static IEnumerable<GameEvent> EventsOf(int[,] rows)
+    {
+        for (var i = 0; i < rows.GetLength(0); i++)
+        {
+            yield return new GameEvent
+            {
+                Id = rows[i, 0],
+                Ordering = rows[i, 1],
+                PossessionChoice = rows[i, 2],
+                TackleChoice = rows[i, 3],
+                Position = rows[i, 4],
+                PossessionUserId = rows[i, 5],
+                TacklePowerupId = rows[i, 6],
+                PossessionPowerupId = rows[i, 7],
+                ChangePossession = rows[i, 8] != 0,
+            };
+        }
+    }
+
+    private const string EventRow =
+        "s.id, s.ordering, s.possession_choice, s.tackle_choice, s.position, s.possession_user_id, s.tackle_choice_powerup_id, s.possession_choice_powerup_id, s.change_possession";
+
+    // PostgreSQL only, as the batch it travels in. A match's events are aggregated in its own row, and only where the
+    // version held of it is not the one read: for the others the subquery is not run at all.
     private static readonly string HomeWithPlayersSql = $"""
         {RankedMatches}
         SELECT {string.Join(", ", MatchColumns.Split(", ").Select(column => "r." + column))}, r.list, r.total,
-            {UserStore.UserColumnsOf("u1")}, {UserStore.UserColumnsOf("u2")}
+            {UserStore.UserColumnsOf("u1")}, {UserStore.UserColumnsOf("u2")},
+            CASE WHEN (@heldVersions::bigint[])[array_position(@heldIds::int[], r.id)] IS DISTINCT FROM r.version
+                THEN (SELECT array_agg(ARRAY[{EventRow}] ORDER BY s.ordering) FROM match_states s WHERE s.match_id = r.id)
+            END
         FROM ranked r LEFT JOIN users u1 ON u1.id = r.user1_id LEFT JOIN users u2 ON u2.id = r.user2_id
         WHERE r.n <= @limit ORDER BY r.updated_at DESC, r.id DESC
         """;
