@@ -114,6 +114,36 @@ public abstract class HomeReplyTests(SmallHomeFixture fixture)
     }
 
     [SkippableFact]
+    public async Task A_match_changed_by_another_writer_since_it_was_last_shown_is_shown_as_stored_now()
+    {
+        var me = await server.GuestAsync();
+        var other = await server.GuestAsync();
+        var id = (await StartedMatchAsync(me, other)).Id();
+        Assert.Equal(200, (await AttackAsync(me, id, Run(await HomeMatchAsync(me, id), me.Id, [1]))).Status);
+        var before = await HomeMatchAsync(me, id);
+        var first = before.States()[0]!;
+
+        // What another server on the same database would do: answer the event and move the match's version with it.
+        await SqlAsync(server, "UPDATE match_states SET tackle_choice = 2 WHERE id = @e", new { e = first.Id() });
+        await SqlAsync(server, "UPDATE matches SET user_turn_id = @other, version = version + 1 WHERE id = @id", new { other = other.Id, id });
+
+        foreach (var player in new[] { me, me, other })
+        {
+            var shown = await HomeMatchAsync(player, id);
+            Assert.Equal(2, shown.States()[0]!.Int("tackle_choice"));
+            Assert.Equal(other.Id, shown.Int("user_turn_id"));
+            Assert.Equal(before.States().Count, shown.States().Count);
+        }
+    }
+
+    private static async Task<JsonNode> HomeMatchAsync(Player player, int matchId)
+    {
+        var (status, home) = await player.Api.GetAsync("matches/home");
+        Assert.Equal(200, status);
+        return home["match_lists"]!.AsObject().SelectMany(l => l.Value!.AsArray()).Single(m => m!.Id() == matchId)!;
+    }
+
+    [SkippableFact]
     public async Task Home_lists_the_friends_as_the_friends_call_does_and_names_every_opponent_friend_stranger_or_none_yet()
     {
         var me = await server.RegisteredAsync(first: "Me", last: "Myself");
