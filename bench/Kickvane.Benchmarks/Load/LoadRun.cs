@@ -1,10 +1,10 @@
-using System.Collections.Concurrent;
+using System.Buffers;
 using System.Diagnostics;
 using System.Globalization;
 using System.Net;
+using System.Net.Http.Headers;
 using System.Text;
 using System.Text.Json;
-using System.Text.Json.Nodes;
 using Kickvane.Server;
 using Kickvane.TestSupport;
 using Microsoft.AspNetCore.Builder;
@@ -249,16 +249,16 @@ public static class LoadRun
 
             rows.Add(await PhaseAsync("home alone", [.. servers.Select(s => s.BaseUrl)], playerCount,
                 () => CpuClock.Read(servers.Select(s => s.ProcessorTime), postmaster),
-                (phase, i) => phase.SendAsync(players[i % players.Count], "home", HttpMethod.Get, "matches/home", null)));
+                (phase, i) => phase.SendAsync(players[i % players.Count], "home", HttpMethod.Get, "matches/home")));
 
             var (provider, target) = database is null ? ("sqlite", Path.Combine(folder, "kickvane-server.db")) : ("postgres", database.ConnectionString);
             await using (var ceiling = await CeilingProcess.StartAsync(provider, target))
             {
                 Func<CpuClock> ceilingCpu = () => CpuClock.Read([ceiling.ProcessorTime], postmaster);
                 rows.Insert(0, await PhaseAsync(BareName, [ceiling.BaseUrl], playerCount, ceilingCpu,
-                    (phase, _) => phase.SendAsync(0, "ping", HttpMethod.Get, "ping", null, null)));
+                    (phase, _) => phase.SendAsync(0, "ping", HttpMethod.Get, "ping", null, default, static _ => true)));
                 rows.Insert(1, await PhaseAsync(OneQueryName, [ceiling.BaseUrl], playerCount, ceilingCpu,
-                    (phase, i) => phase.SendAsync(0, "user", HttpMethod.Get, $"user/{players[i % players.Count].Id}", null, null)));
+                    (phase, i) => phase.SendAsync(0, "user", HttpMethod.Get, $"user/{players[i % players.Count].Id}", null, default, static _ => true)));
             }
             return new SetupResult(name, rows, client.Stats.Refusals, cpu, sound);
         }
@@ -285,7 +285,7 @@ public static class LoadRun
     /// One client per player sends one kind of request as fast as it is answered, for <see cref="PhaseDuration"/>
     /// after a short warm-up, and the processes behind it are timed on the processor.
     /// </summary>
-    private static async Task<Row> PhaseAsync(string endpoint, IReadOnlyList<string> baseUrls, int clients, Func<CpuClock> readCpu, Func<LoadClient, int, Task<JsonNode>> send)
+    private static async Task<Row> PhaseAsync(string endpoint, IReadOnlyList<string> baseUrls, int clients, Func<CpuClock> readCpu, Func<LoadClient, int, Task> send)
     {
         var client = new LoadClient(baseUrls, CancellationToken.None);
         async Task Drive(TimeSpan duration)
@@ -321,8 +321,7 @@ public static class LoadRun
         for (var i = 0; i < playerCount; i++)
         {
             var server = i % client.Servers;
-            var reply = await client.SendAsync(server, "newAccount", HttpMethod.Get, "users/newAccount", null, null);
-            players.Add(new LoadPlayer(reply["user"]!["id"]!.GetValue<int>(), reply["token"]!.GetValue<string>(), server));
+            players.Add(await LoadPlayer.NewAsync(client, server));
         }
         // One match per pair for every round, opened before any timing starts.
         var pairs = playerCount / 2;
@@ -332,9 +331,7 @@ public static class LoadRun
             rounds[r] = [];
             for (var k = 0; k < pairs; k++)
             {
-                var challenge = await client.SendAsync(players[2 * k], "challengeUser", HttpMethod.Post, $"matches/challengeUser/{players[2 * k + 1].Id}", null);
-                var id = challenge["match"]!["id"]!.GetValue<int>();
-                await client.SendAsync(players[2 * k + 1], "acceptChallenge", HttpMethod.Put, $"matches/acceptChallenge/{id}", null);
+                var id = await OpenMatchAsync(client, players[2 * k], players[2 * k + 1]);
                 rounds[r].Add(id);
             }
         }
@@ -404,8 +401,7 @@ public static class LoadRun
         for (var i = 0; i < playerCount; i++)
         {
             var server = i % client.Servers;
-            var reply = await client.SendAsync(server, "newAccount", HttpMethod.Get, "users/newAccount", null, null);
-            players.Add(new LoadPlayer(reply["user"]!["id"]!.GetValue<int>(), reply["token"]!.GetValue<string>(), server));
+            players.Add(await LoadPlayer.NewAsync(client, server));
         }
         var clock = Stopwatch.StartNew();
         var played = await Task.WhenAll(Enumerable.Range(0, playerCount / 2).Select(k => Task.Run(async () =>
@@ -413,9 +409,7 @@ public static class LoadRun
             var mine = new List<MatchResult>();
             for (var round = 0; clock.Elapsed < duration; round++)
             {
-                var challenge = await client.SendAsync(players[2 * k], "challengeUser", HttpMethod.Post, $"matches/challengeUser/{players[2 * k + 1].Id}", null);
-                var id = challenge["match"]!["id"]!.GetValue<int>();
-                await client.SendAsync(players[2 * k + 1], "acceptChallenge", HttpMethod.Put, $"matches/acceptChallenge/{id}", null);
+                var id = await OpenMatchAsync(client, players[2 * k], players[2 * k + 1]);
                 mine.Add(await PlayMatchAsync(client, id, players[2 * k], players[2 * k + 1], seed: 1_000_000 + round * playerCount + k));
             }
             return mine;
@@ -440,104 +434,87 @@ public static class LoadRun
         var answered = 0;
         var dropped = 0;
         var faults = new List<string>();
-        JsonNode match = await FindAsync(client, a, matchId);
-        for (var step = 0; match["status"]!.GetValue<string>() != "Complete"; step++)
+        var match = await FindAsync(client, a, matchId);
+        for (var step = 0; !match.Complete; step++)
         {
             if (step > 2000)
             {
                 faults.Add($"match {matchId}: no full time after {step} moves");
                 break;
             }
-            var turn = match["user_turn_id"]!.GetValue<int>();
+            var turn = match.TurnId;
             var player = byId[turn];
             match = await FindAsync(client, player, matchId);
-            var open = match["MatchStates"]!.AsArray().FirstOrDefault(s => s!["tackle_choice"]!.GetValue<int>() == -1);
-            if (open is null)
+            var open = match.Events.FindIndex(s => s.TackleChoice == -1);
+            if (open < 0)
             {
                 var run = Run(match, turn, random);
                 attacking?.Invoke(matchId, player == a ? b : a);
-                await client.SendAsync(player, "attack", HttpMethod.Post, $"match_states/attack/{matchId}", new { events = run });
+                await client.SendAsync(player, "attack", HttpMethod.Post, $"match_states/attack/{matchId}", LoadBody.Attack(run));
                 posted += run.Count;
                 match = await FindAsync(client, player, matchId);
             }
             else
             {
-                var before = match["MatchStates"]!.AsArray().Count;
-                var reply = await client.SendAsync(player, "defend", HttpMethod.Put, $"match_states/defend/{matchId}",
-                    new { id = open["id"]!.GetValue<int>(), tackle_choice = random.Next(3), tackle_choice_powerup_id = 0 });
-                match = reply["match"]!;
+                var before = match.Events.Count;
+                match = await client.SendAsync(player, "defend", HttpMethod.Put, $"match_states/defend/{matchId}",
+                    LoadBody.Defend(match.Events[open].Id, random.Next(3)), static r => MatchView.Read(r.GetProperty("match")));
                 answered++;
-                dropped += before - match["MatchStates"]!.AsArray().Count;
+                dropped += before - match.Events.Count;
             }
         }
 
-        var states = match["MatchStates"]!.AsArray();
+        var states = match.Events;
         if (states.Count != posted - dropped)
         {
             faults.Add($"match {matchId}: {posted} events posted, {dropped} dropped, but {states.Count} kept");
         }
-        if (states.Select(s => s!["id"]!.GetValue<int>()).Distinct().Count() != states.Count)
+        if (states.Select(s => s.Id).Distinct().Count() != states.Count)
         {
             faults.Add($"match {matchId}: an event id appears twice");
         }
-        if (!states.Select(s => s!["ordering"]!.GetValue<int>()).SequenceEqual(Enumerable.Range(0, states.Count)))
+        if (!states.Select(s => s.Ordering).SequenceEqual(Enumerable.Range(0, states.Count)))
         {
             faults.Add($"match {matchId}: orderings are not 0..{states.Count - 1}");
         }
-        if (states.Any(s => s!["tackle_choice"]!.GetValue<int>() == -1) || answered != states.Count)
+        if (states.Any(s => s.TackleChoice == -1) || answered != states.Count)
         {
             faults.Add($"match {matchId}: {answered} answers given for {states.Count} events");
         }
-        var goals = match["user1_score"]!.GetValue<int>() + match["user2_score"]!.GetValue<int>();
+        var goals = match.User1Score + match.User2Score;
         return new MatchResult(states.Count, dropped, goals, faults);
     }
 
-    private static async Task<JsonNode> FindAsync(LoadClient client, LoadPlayer player, int matchId)
+    /// <summary>The challenger challenges the other, who accepts; the new match's id.</summary>
+    internal static async Task<int> OpenMatchAsync(LoadClient client, LoadPlayer challenger, LoadPlayer challenged)
     {
-        var home = await client.SendAsync(player, "home", HttpMethod.Get, "matches/home", null);
-        foreach (var list in home["match_lists"]!.AsObject())
-        {
-            foreach (var m in list.Value!.AsArray())
-            {
-                if (m!["id"]!.GetValue<int>() == matchId)
-                {
-                    return m;
-                }
-            }
-        }
-        throw new InvalidOperationException($"match {matchId} is missing from the home lists");
+        var id = await client.SendAsync(challenger, "challengeUser", HttpMethod.Post, $"matches/challengeUser/{challenged.Id}", default,
+            static r => r.GetProperty("match").GetProperty("id").GetInt32());
+        await client.SendAsync(challenged, "acceptChallenge", HttpMethod.Put, $"matches/acceptChallenge/{id}");
+        return id;
     }
 
+    private static async Task<MatchView> FindAsync(LoadClient client, LoadPlayer player, int matchId) =>
+        await client.SendAsync(player, "home", HttpMethod.Get, "matches/home", default, home => MatchView.FindInHome(home, matchId))
+        ?? throw new InvalidOperationException($"match {matchId} is missing from the home lists");
+
     /// <summary>A whole plain run from where the ball is, as the client's rules make it.</summary>
-    private static List<Dictionary<string, object>> Run(JsonNode match, int attacker, Random random)
+    private static List<RunEvent> Run(MatchView match, int attacker, Random random)
     {
-        var user1 = match["user1"]!["id"]!.GetValue<int>();
-        var direction = attacker == user1 ? 1 : -1;
-        var final = attacker == user1 ? 6 : 0;
-        var states = match["MatchStates"]!.AsArray();
+        var direction = attacker == match.User1Id ? 1 : -1;
+        var final = attacker == match.User1Id ? 6 : 0;
         var position = 3;
         var ordering = 0;
-        if (states.Count > 0)
+        if (match.Events.Count > 0)
         {
-            var last = states[^1]!;
-            ordering = last["ordering"]!.GetValue<int>() + 1;
-            position = last["change_possession"]!.GetValue<bool>() ? last["position"]!.GetValue<int>() : 3;
+            var last = match.Events[^1];
+            ordering = last.Ordering + 1;
+            position = last.ChangePossession ? last.Position : 3;
         }
-        var run = new List<Dictionary<string, object>>();
+        var run = new List<RunEvent>();
         while (true)
         {
-            run.Add(new Dictionary<string, object>
-            {
-                ["id"] = 0,
-                ["ordering"] = ordering++,
-                ["possession_choice"] = random.Next(3),
-                ["tackle_choice"] = -1,
-                ["position"] = position,
-                ["possession_user_id"] = attacker,
-                ["tackle_choice_powerup_id"] = 0,
-                ["possession_choice_powerup_id"] = 0,
-                ["change_possession"] = false,
-            });
+            run.Add(new RunEvent(ordering++, random.Next(3), position, attacker));
             if (position == final)
             {
                 return run;
@@ -548,7 +525,13 @@ public static class LoadRun
 }
 
 /// <summary>A guest player of the load run and the server he talks to.</summary>
-internal sealed record LoadPlayer(int Id, string Token, int Server);
+internal sealed record LoadPlayer(int Id, string Token, int Server)
+{
+    /// <summary>A new guest account on the given server.</summary>
+    public static Task<LoadPlayer> NewAsync(LoadClient client, int server) =>
+        client.SendAsync(server, "newAccount", HttpMethod.Get, "users/newAccount", null, default,
+            r => new LoadPlayer(r.GetProperty("user").GetProperty("id").GetInt32(), r.GetProperty("token").GetString()!, server));
+}
 
 /// <summary>One shared HTTP client that times every request by endpoint and stops at the request cap or the time budget.</summary>
 /// <summary>The load client's own garbage collections, counted at a moment.</summary>
@@ -568,16 +551,29 @@ internal sealed class LoadClient(IReadOnlyList<string> baseUrls, CancellationTok
         Timeout = TimeSpan.FromSeconds(60),
     };
 
+    /// <summary>Every body is sent as this type, as a UTF-8 string body is.</summary>
+    private static readonly MediaTypeHeaderValue JsonType = new("application/json", "utf-8");
+
     private const int MaxRequests = 400_000;
 
     public RequestStats Stats { get; } = new();
 
     public int Servers => baseUrls.Count;
 
-    public Task<JsonNode> SendAsync(LoadPlayer player, string endpoint, HttpMethod method, string path, object? body) =>
-        SendAsync(player.Server, endpoint, method, path, player.Token, body);
+    /// <summary>Sends one request as the player; the reply must be 200 and JSON, and is not kept.</summary>
+    public Task SendAsync(LoadPlayer player, string endpoint, HttpMethod method, string path, ReadOnlyMemory<byte> body = default) =>
+        SendAsync(player.Server, endpoint, method, path, player.Token, body, static _ => true);
 
-    public async Task<JsonNode> SendAsync(int server, string endpoint, HttpMethod method, string path, string? token, object? body)
+    /// <summary>Sends one request as the player and returns what <paramref name="read"/> takes from the reply.</summary>
+    public Task<T> SendAsync<T>(LoadPlayer player, string endpoint, HttpMethod method, string path, ReadOnlyMemory<byte> body, Func<JsonElement, T> read) =>
+        SendAsync(player.Server, endpoint, method, path, player.Token, body, read);
+
+    /// <summary>
+    /// Sends one request and times it up to the last byte of the reply, which is read into a pooled buffer; the
+    /// reply must be 200 and JSON, and <paramref name="read"/> takes what the caller needs from it before the
+    /// buffer goes back. A request other than GET always carries a body, empty when there is none.
+    /// </summary>
+    public async Task<T> SendAsync<T>(int server, string endpoint, HttpMethod method, string path, string? token, ReadOnlyMemory<byte> body, Func<JsonElement, T> read)
     {
         var baseUrl = baseUrls[server];
         budget.ThrowIfCancellationRequested();
@@ -593,24 +589,67 @@ internal sealed class LoadClient(IReadOnlyList<string> baseUrls, CancellationTok
         }
         if (method != HttpMethod.Get)
         {
-            request.Content = new StringContent(body is null ? "" : JsonSerializer.Serialize(body), Encoding.UTF8, "application/json");
+            request.Content = new ReadOnlyMemoryContent(body);
+            request.Content.Headers.ContentType = JsonType;
         }
         var started = Stopwatch.GetTimestamp();
-        using var response = await Http.SendAsync(request, budget);
-        var text = await response.Content.ReadAsStringAsync(budget);
-        Stats.Record(endpoint, Stopwatch.GetElapsedTime(started));
-        if (response.StatusCode != HttpStatusCode.OK)
+        using var response = await Http.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, budget);
+        var (buffer, length) = await ReadBodyAsync(response.Content, budget);
+        try
         {
-            Stats.Refused();
-            throw new InvalidOperationException($"{method} {path} answered {(int)response.StatusCode}: {text}");
+            Stats.Record(endpoint, Stopwatch.GetElapsedTime(started));
+            if (response.StatusCode != HttpStatusCode.OK)
+            {
+                Stats.Refused();
+                throw new InvalidOperationException($"{method} {path} answered {(int)response.StatusCode}: {Encoding.UTF8.GetString(buffer, 0, length)}");
+            }
+            using var reply = JsonDocument.Parse(buffer.AsMemory(0, length));
+            return read(reply.RootElement);
         }
-        return JsonNode.Parse(text)!;
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
+    }
+
+    /// <summary>The whole body in a buffer rented from the shared pool, which the caller returns.</summary>
+    private static async Task<(byte[] Buffer, int Length)> ReadBodyAsync(HttpContent content, CancellationToken cancel)
+    {
+        var buffer = ArrayPool<byte>.Shared.Rent((int)Math.Clamp(content.Headers.ContentLength ?? 0, 4096, 1 << 24) + 1);
+        var length = 0;
+        try
+        {
+            await using var stream = await content.ReadAsStreamAsync(cancel);
+            while (true)
+            {
+                if (length == buffer.Length)
+                {
+                    var larger = ArrayPool<byte>.Shared.Rent(buffer.Length * 2);
+                    buffer.AsSpan(0, length).CopyTo(larger);
+                    ArrayPool<byte>.Shared.Return(buffer);
+                    buffer = larger;
+                }
+                var read = await stream.ReadAsync(buffer.AsMemory(length), cancel);
+                if (read == 0)
+                {
+                    return (buffer, length);
+                }
+                length += read;
+            }
+        }
+        catch
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+            throw;
+        }
     }
 }
 
+/// <summary>Every request's latency by endpoint, kept as plain lists under a lock: one short append a request.</summary>
 internal sealed class RequestStats
 {
-    private ConcurrentDictionary<string, ConcurrentBag<double>> latencies = new();
+    private readonly Lock gate = new();
+    private Dictionary<string, List<double>> latencies = [];
     private long total;
     private long refusals;
 
@@ -621,30 +660,48 @@ internal sealed class RequestStats
 
     public void Reset()
     {
-        latencies = new();
-        Interlocked.Exchange(ref total, 0);
-        Interlocked.Exchange(ref refusals, 0);
+        lock (gate)
+        {
+            latencies = [];
+            Interlocked.Exchange(ref total, 0);
+            Interlocked.Exchange(ref refusals, 0);
+        }
     }
 
     public void Record(string endpoint, TimeSpan latency)
     {
-        latencies.GetOrAdd(endpoint, _ => []).Add(latency.TotalMilliseconds);
-        Interlocked.Increment(ref total);
+        lock (gate)
+        {
+            if (!latencies.TryGetValue(endpoint, out var list))
+            {
+                latencies[endpoint] = list = new List<double>(1024);
+            }
+            list.Add(latency.TotalMilliseconds);
+            Interlocked.Increment(ref total);
+        }
     }
 
     public void Refused() => Interlocked.Increment(ref refusals);
 
     public IEnumerable<(string Name, int Count, double P50, double P99, double Max)> PerEndpoint() =>
-        latencies.OrderBy(p => p.Key).Select(p =>
+        Snapshot().OrderBy(p => p.Key).Select(p =>
         {
             var sorted = p.Value.Order().ToArray();
             return (p.Key, sorted.Length, Percentile(sorted, 0.50), Percentile(sorted, 0.99), sorted[^1]);
-        });
+        }).ToList();
 
     public double OverallPercentile(double q)
     {
-        var all = latencies.Values.SelectMany(v => v).Order().ToArray();
+        var all = Snapshot().Values.SelectMany(v => v).Order().ToArray();
         return all.Length == 0 ? 0 : Percentile(all, q);
+    }
+
+    private Dictionary<string, double[]> Snapshot()
+    {
+        lock (gate)
+        {
+            return latencies.ToDictionary(p => p.Key, p => p.Value.ToArray());
+        }
     }
 
     private static double Percentile(double[] sorted, double q) => sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(q * sorted.Length) - 1)];

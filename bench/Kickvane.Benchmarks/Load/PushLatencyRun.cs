@@ -129,15 +129,14 @@ public static class PushLatencyRun
             var players = new List<LoadPlayer>();
             for (var i = 0; i < playerCount; i++)
             {
-                var reply = await client.SendAsync(i % client.Servers, "newAccount", HttpMethod.Get, "users/newAccount", null, null);
-                players.Add(new LoadPlayer(reply["user"]!["id"]!.GetValue<int>(), reply["token"]!.GetValue<string>(), i % client.Servers));
+                players.Add(await LoadPlayer.NewAsync(client, i % client.Servers));
             }
             var devices = new List<Task>();
             var ready = new List<Task>();
             foreach (var player in players)
             {
-                var token = (await client.SendAsync(player, "pushToken", HttpMethod.Get, "push/token", null))["pushToken"]!.GetValue<string>();
-                await client.SendAsync(player, "pushToken", HttpMethod.Put, "users/pushToken", new { pushToken = token });
+                var token = await client.SendAsync(player, "pushToken", HttpMethod.Get, "push/token", default, static r => r.GetProperty("pushToken").GetString()!);
+                await client.SendAsync(player, "pushToken", HttpMethod.Put, "users/pushToken", LoadBody.Object("pushToken", token));
                 var opened = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
                 ready.Add(opened.Task);
                 devices.Add(Task.Run(() => HoldStreamAsync(urls[player.Server], token, player.Id, clock, opened, stop.Token)));
@@ -151,10 +150,7 @@ public static class PushLatencyRun
                 rounds[r] = [];
                 for (var k = 0; k < pairs; k++)
                 {
-                    var challenge = await client.SendAsync(players[2 * k], "challengeUser", HttpMethod.Post, $"matches/challengeUser/{players[2 * k + 1].Id}", null);
-                    var id = challenge["match"]!["id"]!.GetValue<int>();
-                    await client.SendAsync(players[2 * k + 1], "acceptChallenge", HttpMethod.Put, $"matches/acceptChallenge/{id}", null);
-                    rounds[r].Add(id);
+                    rounds[r].Add(await LoadRun.OpenMatchAsync(client, players[2 * k], players[2 * k + 1]));
                 }
             }
 

@@ -1,0 +1,105 @@
+using System.Buffers;
+using System.Text.Json;
+
+namespace Kickvane.Benchmarks.Load;
+
+/// <summary>
+/// The bodies the load client sends, written straight to UTF-8 with the keys in the order the game client sends
+/// them. They come out byte for byte as serialising the same keys and values by reflection would: no spaces,
+/// the default encoder's escaping.
+/// </summary>
+internal static class LoadBody
+{
+    /// <summary>A run of events posted by the attacker: every event still unanswered, no power-ups.</summary>
+    public static ReadOnlyMemory<byte> Attack(IReadOnlyList<RunEvent> run) => Write(run, static (w, run) =>
+    {
+        w.WriteStartArray("events");
+        foreach (var e in run)
+        {
+            w.WriteStartObject();
+            w.WriteNumber("id", 0);
+            w.WriteNumber("ordering", e.Ordering);
+            w.WriteNumber("possession_choice", e.PossessionChoice);
+            w.WriteNumber("tackle_choice", -1);
+            w.WriteNumber("position", e.Position);
+            w.WriteNumber("possession_user_id", e.Attacker);
+            w.WriteNumber("tackle_choice_powerup_id", 0);
+            w.WriteNumber("possession_choice_powerup_id", 0);
+            w.WriteBoolean("change_possession", false);
+            w.WriteEndObject();
+        }
+        w.WriteEndArray();
+    });
+
+    /// <summary>The defender's answer to one event, with no power-up.</summary>
+    public static ReadOnlyMemory<byte> Defend(int eventId, int tackleChoice) => Write((eventId, tackleChoice), static (w, a) =>
+    {
+        w.WriteNumber("id", a.eventId);
+        w.WriteNumber("tackle_choice", a.tackleChoice);
+        w.WriteNumber("tackle_choice_powerup_id", 0);
+    });
+
+    /// <summary>An object of one string.</summary>
+    public static ReadOnlyMemory<byte> Object(string key, string value) => Write((key, value), static (w, a) => w.WriteString(a.key, a.value));
+
+    private static ReadOnlyMemory<byte> Write<T>(T state, Action<Utf8JsonWriter, T> properties)
+    {
+        var buffer = new ArrayBufferWriter<byte>(256);
+        using (var writer = new Utf8JsonWriter(buffer))
+        {
+            writer.WriteStartObject();
+            properties(writer, state);
+            writer.WriteEndObject();
+        }
+        return buffer.WrittenMemory;
+    }
+}
+
+/// <summary>One event of a run the attacker is about to post.</summary>
+internal readonly record struct RunEvent(int Ordering, int PossessionChoice, int Position, int Attacker);
+
+/// <summary>What the load client keeps of one event of a match it reads.</summary>
+internal readonly record struct EventView(int Id, int Ordering, int TackleChoice, int Position, bool ChangePossession);
+
+/// <summary>What the load client keeps of a match it reads: only what its players decide and check by.</summary>
+internal sealed record MatchView(int Id, bool Complete, int TurnId, int User1Id, int User1Score, int User2Score, List<EventView> Events)
+{
+    public static MatchView Read(JsonElement match)
+    {
+        var states = match.GetProperty("MatchStates");
+        var events = new List<EventView>(states.GetArrayLength());
+        foreach (var s in states.EnumerateArray())
+        {
+            events.Add(new EventView(
+                s.GetProperty("id").GetInt32(),
+                s.GetProperty("ordering").GetInt32(),
+                s.GetProperty("tackle_choice").GetInt32(),
+                s.GetProperty("position").GetInt32(),
+                s.GetProperty("change_possession").GetBoolean()));
+        }
+        return new MatchView(
+            match.GetProperty("id").GetInt32(),
+            match.GetProperty("status").ValueEquals("Complete"),
+            match.GetProperty("user_turn_id").GetInt32(),
+            match.GetProperty("user1").GetProperty("id").GetInt32(),
+            match.GetProperty("user1_score").GetInt32(),
+            match.GetProperty("user2_score").GetInt32(),
+            events);
+    }
+
+    /// <summary>The match of this id among the lists of a home reply, or null when no list has it.</summary>
+    public static MatchView? FindInHome(JsonElement home, int matchId)
+    {
+        foreach (var list in home.GetProperty("match_lists").EnumerateObject())
+        {
+            foreach (var m in list.Value.EnumerateArray())
+            {
+                if (m.GetProperty("id").GetInt32() == matchId)
+                {
+                    return Read(m);
+                }
+            }
+        }
+        return null;
+    }
+}
