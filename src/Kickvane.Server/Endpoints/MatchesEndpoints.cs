@@ -20,7 +20,7 @@ internal static class MatchesEndpoints
         group.MapPut("/refuseChallenge/{id}", Refuse);
         group.MapPut("/cancel/{id}", Cancel);
         group.MapPut("/poke/{id}", Poke);
-        group.MapGet("/home", Home).WithMetadata(Caller.ChecksAlongside);
+        group.MapGet("/home", Home).WithMetadata(Caller.ChecksAlongside, Caller.ChecksOnItsConnection);
         group.MapGet("/{type}", ByType);
     }
 
@@ -220,6 +220,16 @@ internal static class MatchesEndpoints
     {
         return await matches.ReadAsync(async c =>
         {
+            var pending = Caller.Pending(context);
+            if (pending is not null && !c.CanCreateBatch)
+            {
+                // Where the reads cannot take the token's look-up along, it runs first, alone, on this same connection.
+                if (await Caller.ConfirmAloneAsync(context, c) is { } refusal)
+                {
+                    return refusal;
+                }
+                pending = null;
+            }
             var me = Caller.Id(context);
             List<GameMatch> mine;
             int[] counts;
@@ -230,7 +240,6 @@ internal static class MatchesEndpoints
             {
                 // One round trip: the matches with their players, and beside them the caller and his friends; and the
                 // caller's token first, when its look-up was left to this.
-                var pending = Caller.Pending(context);
                 List<(bool Friend, UserRow Row)> people;
                 (mine, counts, players, people) = await matches.HomeWithPlayersAsync(c, me, options.HomeMatchesPerList, UserStore.CallerAndFriendsQuery(me), pending?.Step);
                 if (pending is not null)
@@ -250,12 +259,6 @@ internal static class MatchesEndpoints
             }
             else
             {
-                // A look-up left to the handler is run on its own where the reads cannot take it along.
-                if (await Caller.ConfirmAloneAsync(context) is { } refusal)
-                {
-                    return refusal;
-                }
-                me = Caller.Id(context);
                 (mine, counts) = await matches.HomeAsync(c, me, options.HomeMatchesPerList);
                 List<UserRow> rows;
                 (rows, friends) = await users.PlayersAndFriendsAsync(c, mine.SelectMany(m => new[] { m.User1Id, m.User2Id }).Append(me), me);
