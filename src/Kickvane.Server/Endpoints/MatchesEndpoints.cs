@@ -231,40 +231,23 @@ internal static class MatchesEndpoints
                 pending = null;
             }
             var me = Caller.Id(context);
-            List<GameMatch> mine;
-            int[] counts;
-            Dictionary<int, UserRow> players;
-            List<UserRow> friends;
-            UserRow? self;
-            if (c.CanCreateBatch)
+            // The matches with their players, and beside them the caller and his friends: one round trip where the
+            // connection batches, with the caller's token first when its look-up was left to this.
+            var (mine, counts, players, people) = await matches.HomeWithPlayersAsync(c, me, options.HomeMatchesPerList, UserStore.CallerAndFriendsQuery(me), pending?.Step);
+            if (pending is not null)
             {
-                // One round trip: the matches with their players, and beside them the caller and his friends; and the
-                // caller's token first, when its look-up was left to this.
-                List<(bool Friend, UserRow Row)> people;
-                (mine, counts, players, people) = await matches.HomeWithPlayersAsync(c, me, options.HomeMatchesPerList, UserStore.CallerAndFriendsQuery(me), pending?.Step);
-                if (pending is not null)
+                var (refusal, other) = await Caller.ConfirmAsync(context, c, pending);
+                if (refusal is not null)
                 {
-                    var (refusal, other) = await Caller.ConfirmAsync(context, c, pending);
-                    if (refusal is not null)
-                    {
-                        return refusal;
-                    }
-                    if (other)
-                    {
-                        me = Caller.Id(context);
-                        (mine, counts, players, people) = await matches.HomeWithPlayersAsync(c, me, options.HomeMatchesPerList, UserStore.CallerAndFriendsQuery(me));
-                    }
+                    return refusal;
                 }
-                (self, friends) = UserStore.CallerAndFriends(people);
+                if (other)
+                {
+                    me = Caller.Id(context);
+                    (mine, counts, players, people) = await matches.HomeWithPlayersAsync(c, me, options.HomeMatchesPerList, UserStore.CallerAndFriendsQuery(me));
+                }
             }
-            else
-            {
-                (mine, counts) = await matches.HomeAsync(c, me, options.HomeMatchesPerList);
-                List<UserRow> rows;
-                (rows, friends) = await users.PlayersAndFriendsAsync(c, mine.SelectMany(m => new[] { m.User1Id, m.User2Id }).Append(me), me);
-                players = rows.ToDictionary(u => u.id);
-                self = players.GetValueOrDefault(me);
-            }
+            var (self, friends) = UserStore.CallerAndFriends(people);
             var lists = new MatchListRecord();
             foreach (var match in mine)
             {
