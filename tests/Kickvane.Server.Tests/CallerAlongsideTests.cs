@@ -8,8 +8,8 @@ namespace Kickvane.Server.Tests;
 
 /// <summary>
 /// Home and the moves look the caller's token up with their own first reads where the database takes them in one
-/// trip, for the player the server last saw with that token; home on SQLite looks it up first on the connection of its
-/// reads. The token's look-up still decides alone, before anything read is shown or written.
+/// trip, for the player the server last saw with that token; the token's look-up still decides alone, before anything
+/// read is shown or written.
 /// </summary>
 public abstract class CallerAlongsideTests(ServerFixture fixture)
 {

@@ -27,16 +27,6 @@ internal static class Caller
 
     private sealed class CheckedAlongside;
 
-    /// <summary>
-    /// Metadata of a <see cref="ChecksAlongside"/> endpoint that only reads, whose handler takes the token's look-up on
-    /// the connection of its reads on every database: where statements cannot travel together it runs the look-up
-    /// first, alone, and decides on it before it reads anything else (<see cref="ConfirmAloneAsync"/>), which spares
-    /// the filter a connection and a look-up of its own.
-    /// </summary>
-    public static readonly object ChecksOnItsConnection = new CheckedOnItsConnection();
-
-    private sealed class CheckedOnItsConnection;
-
     /// <summary>Endpoint filter: a missing or unknown token ends the request with 401.</summary>
     public static async ValueTask<object?> Require(EndpointFilterInvocationContext invocation, EndpointFilterDelegate next)
     {
@@ -50,8 +40,8 @@ internal static class Caller
         var users = context.RequestServices.GetRequiredService<UserStore>();
         var owners = context.RequestServices.GetRequiredService<TokenOwners>();
         if (owners.TryGuess(hash, out var guess)
-            && context.GetEndpoint()?.Metadata is { } metadata && metadata.Contains(ChecksAlongside)
-            && (metadata.Contains(ChecksOnItsConnection) || context.RequestServices.GetRequiredService<IConnectionFactory>().Dialect.BatchesStatements))
+            && context.GetEndpoint()?.Metadata.Contains(ChecksAlongside) == true
+            && context.RequestServices.GetRequiredService<IConnectionFactory>().Dialect.BatchesStatements)
         {
             // The handler looks the token up with its first reads, for the player it most likely belongs to, and
             // goes on only once Confirm has checked it as below.
@@ -122,29 +112,18 @@ internal static class Caller
     }
 
     /// <summary>
-    /// Where the handler answers before any reads of its own (a malformed request), or where its reads cannot take
-    /// the look-up along: the look-up left to it, run alone now, on <paramref name="c"/> when given, and its refusal
-    /// if any. Without one, <see cref="Id"/> is the token's own player from then on. Nothing to do when the filter
-    /// checked the token itself.
+    /// Where the handler answers before any reads of its own (a malformed request): the look-up left to it, run
+    /// alone now, and its refusal if any. Nothing to do when the filter checked the token itself.
     /// </summary>
-    public static async Task<IResult?> ConfirmAloneAsync(HttpContext context, DbConnection? c = null)
+    public static async Task<IResult?> ConfirmAloneAsync(HttpContext context)
     {
         if (Pending(context) is not { } pending)
         {
             return null;
         }
-        if (c is not null)
-        {
-            return await LookUpAsync(c);
-        }
-        await using var own = await context.RequestServices.GetRequiredService<IConnectionFactory>().OpenAsync();
-        return await LookUpAsync(own);
-
-        async Task<IResult?> LookUpAsync(DbConnection on)
-        {
-            await Sql.RunAsync(on, null, pending.Step);
-            return (await ConfirmAsync(context, on, pending)).Refusal;
-        }
+        await using var c = await context.RequestServices.GetRequiredService<IConnectionFactory>().OpenAsync();
+        await Sql.RunAsync(c, null, pending.Step);
+        return (await ConfirmAsync(context, c, pending)).Refusal;
     }
 
     private static IResult? RateLimited(HttpContext context, int userId)

@@ -294,33 +294,15 @@ public sealed class MatchStore(IConnectionFactory db, TimeProvider clock)
     }
 
     /// <summary>
-    /// <see cref="HomeAsync"/> in one round trip where the connection batches commands (PostgreSQL): the matches come with
+    /// <see cref="HomeAsync"/> in one round trip, for connections that batch commands (PostgreSQL): the matches come with
     /// both players' rows (by id, each read once) and with the events of those whose version this server does not hold,
-    /// and <paramref name="alongside"/> runs in the same batch, after <paramref name="ahead"/> where there is one. On
-    /// SQLite the same, one statement after another, with the events read as <see cref="HomeAsync"/> reads them.
+    /// and <paramref name="alongside"/> runs in the same batch, after <paramref name="ahead"/> where there is one.
     /// </summary>
     internal async Task<(List<GameMatch> Matches, int[] Counts, Dictionary<int, UserRow> Players, List<T> Alongside)> HomeWithPlayersAsync<T>(
         DbConnection c, int userId, int perList, Query<T> alongside, Step? ahead = null)
     {
         var counts = new int[5];
         var players = new Dictionary<int, UserRow>();
-        if (!c.CanCreateBatch)
-        {
-            // SQLite: the same matches with their players in one statement, then the events of those not known at the
-            // version read (in the known case, none), then the other query.
-            var plain = new Query<GameMatch>(HomeWithPlayersOnSqliteSql,
-                r =>
-                {
-                    CountList(r, counts);
-                    ReadPlayer(r, MatchColumnCount + 2, players);
-                    ReadPlayer(r, MatchColumnCount + 2 + UserStore.UserColumnCount, players);
-                    return ReadMatch(r);
-                },
-                HomeArgs(userId, perList));
-            var (read, beside) = await Sql.ListBothAsync(c, plain, alongside, ahead);
-            await WithEventsAsync(c, read);
-            return (read, counts, players, beside);
-        }
         // The versions held of the matches this player's last home showed: the statement reads the events of every
         // listed match but these, at the version it reads the match at. A match this server holds no version of, or
         // one it did not show last time, only costs its events in the same reply.
@@ -378,24 +360,6 @@ public sealed class MatchStore(IConnectionFactory db, TimeProvider clock)
         shownLately[userId] = [.. matches.Select(m => m.Id)];
         return (matches, counts, players, other);
     }
-
-    // A player's columns in a home row, from the first at at, unless the match has no such player or he is read already.
-    private static void ReadPlayer(DbDataReader r, int at, Dictionary<int, UserRow> players)
-    {
-        if (!r.IsDBNull(at) && !players.ContainsKey(r.GetInt32(at)))
-        {
-            var row = UserStore.ReadUser(r, at);
-            players.Add(row.id, row);
-        }
-    }
-
-    private static readonly string HomeWithPlayersOnSqliteSql = $"""
-        {RankedMatches}
-        SELECT {string.Join(", ", MatchColumns.Split(", ").Select(column => "r." + column))}, r.list, r.total,
-            {UserStore.UserColumnsOf("u1")}, {UserStore.UserColumnsOf("u2")}
-        FROM ranked r LEFT JOIN users u1 ON u1.id = r.user1_id LEFT JOIN users u2 ON u2.id = r.user2_id
-        WHERE r.n <= @limit ORDER BY r.updated_at DESC, r.id DESC
-        """;
 
     // The matches each player's last home showed, by player; beyond this many players the memory starts afresh, and a
     // player missing from it costs only the events of his listed matches read once more.

@@ -118,6 +118,27 @@ public sealed class UserStore(IConnectionFactory db, TimeProvider clock, ServerO
     }
 
     /// <summary>
+    /// The players with the given ids and the friends of <paramref name="userId"/>, in the order of
+    /// <see cref="FriendsAsync"/>, read in one statement.
+    /// </summary>
+    public async Task<(List<UserRow> Players, List<UserRow> Friends)> PlayersAndFriendsAsync(DbConnection c, IEnumerable<int> ids, int userId)
+    {
+        var list = ids.Where(i => i > 0).Distinct().ToArray();
+        var sql = $"""
+            SELECT {UserColumns}, 0 AS friend FROM users WHERE {db.Dialect.InList("id", "list")}
+            {FlaggedFriends}
+            """;
+        var rows = await Sql.ListAsync(c, null, sql, ReadFlagged, ("list", db.Dialect.ListValue(list)), ("userId", userId));
+        var players = new List<UserRow>(list.Length);
+        var friends = new List<UserRow>();
+        foreach (var (friend, row) in rows)
+        {
+            (friend ? friends : players).Add(row);
+        }
+        return (players, friends);
+    }
+
+    /// <summary>
     /// The query for the player himself (flag 0) and his friends (flag 1, in the order of <see cref="FriendsAsync"/>):
     /// read with <see cref="CallerAndFriends"/>.
     /// </summary>

@@ -20,7 +20,7 @@ internal static class MatchesEndpoints
         group.MapPut("/refuseChallenge/{id}", Refuse);
         group.MapPut("/cancel/{id}", Cancel);
         group.MapPut("/poke/{id}", Poke);
-        group.MapGet("/home", Home).WithMetadata(Caller.ChecksAlongside, Caller.ChecksOnItsConnection);
+        group.MapGet("/home", Home).WithMetadata(Caller.ChecksAlongside);
         group.MapGet("/{type}", ByType);
     }
 
@@ -220,34 +220,48 @@ internal static class MatchesEndpoints
     {
         return await matches.ReadAsync(async c =>
         {
-            var pending = Caller.Pending(context);
-            if (pending is not null && !c.CanCreateBatch)
-            {
-                // Where the reads cannot take the token's look-up along, it runs first, alone, on this same connection.
-                if (await Caller.ConfirmAloneAsync(context, c) is { } refusal)
-                {
-                    return refusal;
-                }
-                pending = null;
-            }
             var me = Caller.Id(context);
-            // The matches with their players, and beside them the caller and his friends: one round trip where the
-            // connection batches, with the caller's token first when its look-up was left to this.
-            var (mine, counts, players, people) = await matches.HomeWithPlayersAsync(c, me, options.HomeMatchesPerList, UserStore.CallerAndFriendsQuery(me), pending?.Step);
-            if (pending is not null)
+            List<GameMatch> mine;
+            int[] counts;
+            Dictionary<int, UserRow> players;
+            List<UserRow> friends;
+            UserRow? self;
+            if (c.CanCreateBatch)
             {
-                var (refusal, other) = await Caller.ConfirmAsync(context, c, pending);
-                if (refusal is not null)
+                // One round trip: the matches with their players, and beside them the caller and his friends; and the
+                // caller's token first, when its look-up was left to this.
+                var pending = Caller.Pending(context);
+                List<(bool Friend, UserRow Row)> people;
+                (mine, counts, players, people) = await matches.HomeWithPlayersAsync(c, me, options.HomeMatchesPerList, UserStore.CallerAndFriendsQuery(me), pending?.Step);
+                if (pending is not null)
+                {
+                    var (refusal, other) = await Caller.ConfirmAsync(context, c, pending);
+                    if (refusal is not null)
+                    {
+                        return refusal;
+                    }
+                    if (other)
+                    {
+                        me = Caller.Id(context);
+                        (mine, counts, players, people) = await matches.HomeWithPlayersAsync(c, me, options.HomeMatchesPerList, UserStore.CallerAndFriendsQuery(me));
+                    }
+                }
+                (self, friends) = UserStore.CallerAndFriends(people);
+            }
+            else
+            {
+                // A look-up left to the handler is run on its own where the reads cannot take it along.
+                if (await Caller.ConfirmAloneAsync(context) is { } refusal)
                 {
                     return refusal;
                 }
-                if (other)
-                {
-                    me = Caller.Id(context);
-                    (mine, counts, players, people) = await matches.HomeWithPlayersAsync(c, me, options.HomeMatchesPerList, UserStore.CallerAndFriendsQuery(me));
-                }
+                me = Caller.Id(context);
+                (mine, counts) = await matches.HomeAsync(c, me, options.HomeMatchesPerList);
+                List<UserRow> rows;
+                (rows, friends) = await users.PlayersAndFriendsAsync(c, mine.SelectMany(m => new[] { m.User1Id, m.User2Id }).Append(me), me);
+                players = rows.ToDictionary(u => u.id);
+                self = players.GetValueOrDefault(me);
             }
-            var (self, friends) = UserStore.CallerAndFriends(people);
             var lists = new MatchListRecord();
             foreach (var match in mine)
             {
