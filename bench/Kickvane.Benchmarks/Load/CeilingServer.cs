@@ -70,9 +70,17 @@ internal static class CeilingServer
         app.MapGet("/ping", () => Results.Json(new { responseCode = 200, errors = Array.Empty<string>() }));
         app.MapGet("/user/{id:int}", async (int id) =>
         {
-            await using var connection = await open();
-            var row = await connection.QuerySingleOrDefaultAsync<PlayerRow>(OneQuery, new { id });
-            return row is null ? Results.NotFound() : Results.Json(row);
+            try
+            {
+                await using var connection = await open();
+                var row = await connection.QuerySingleOrDefaultAsync<PlayerRow>(OneQuery, new { id });
+                return row is null ? Results.NotFound() : Results.Json(row);
+            }
+            catch (DbException e)
+            {
+                // A failed read stops the load run, which shows this reply: the database's own words say why.
+                return Results.Text($"{e.GetType().Name}: {e.Message}", statusCode: 500);
+            }
         });
         await app.StartAsync();
         var baseUrl = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First().TrimEnd('/') + "/";
