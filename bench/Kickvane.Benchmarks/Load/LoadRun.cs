@@ -533,7 +533,6 @@ internal sealed record LoadPlayer(int Id, string Token, int Server)
             r => new LoadPlayer(r.GetProperty("user").GetProperty("id").GetInt32(), r.GetProperty("token").GetString()!, server));
 }
 
-/// <summary>One shared HTTP client that times every request by endpoint and stops at the request cap or the time budget.</summary>
 /// <summary>The load client's own garbage collections, counted at a moment.</summary>
 internal readonly record struct ClientGc(int Gen0, int Gen1, int Gen2, TimeSpan Paused, long Allocated)
 {
@@ -544,6 +543,7 @@ internal readonly record struct ClientGc(int Gen0, int Gen1, int Gen2, TimeSpan 
         $"({(Paused - start.Paused) / window:P0} of the window), {(Allocated - start.Allocated) / 1e6:F0} MB allocated";
 }
 
+/// <summary>One shared HTTP client that times every request by endpoint and stops at the request cap or the time budget.</summary>
 internal sealed class LoadClient(IReadOnlyList<string> baseUrls, CancellationToken budget)
 {
     private static readonly HttpClient Http = new(new SocketsHttpHandler { MaxConnectionsPerServer = 512, PooledConnectionLifetime = TimeSpan.FromMinutes(10) })
