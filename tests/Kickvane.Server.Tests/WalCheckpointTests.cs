@@ -103,6 +103,30 @@ public sealed class WalCheckpointTests
         }
     }
 
+    [SkippableFact]
+    public async Task Files_let_go_of_while_a_round_is_due_stay_closed_until_the_next_write()
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "open files are read from /proc");
+        var server = new ServerFixture();
+        await server.InitializeAsync();
+        var file = server.Options.ResolvedDatabaseFile()!;
+        try
+        {
+            var db = await WithBallastAsync(server);
+            await WriteAsync(db, 0);
+            await Task.Delay(300);
+            // A round falls due with this write; the files are let go of before it runs, as before moving the file.
+            await WriteAsync(db, 1);
+            db.ReleaseFiles();
+            await Task.Delay(300);
+            Assert.Empty(OpenFiles(file));
+        }
+        finally
+        {
+            await server.DisposeAsync();
+        }
+    }
+
     [Fact]
     public async Task A_checkpoint_that_fails_is_logged_once_and_tried_again_until_the_file_is_back()
     {

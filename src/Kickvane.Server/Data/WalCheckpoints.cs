@@ -34,6 +34,7 @@ internal sealed class WalCheckpoints(string file)
     private Task? loop;
     private bool stopped;
     private int pending;
+    private int released;
     private bool failing;
     private int lastLog = -1;
     private int lastCopied = -1;
@@ -59,17 +60,22 @@ internal sealed class WalCheckpoints(string file)
     {
         if (Volatile.Read(ref pending) == 0 && Interlocked.Exchange(ref pending, 1) == 0)
         {
+            Volatile.Write(ref released, 0);
             wake.Release();
         }
     }
 
-    /// <summary>Closes the loop's connection, so the file can be moved or deleted; the next round opens it again.</summary>
+    /// <summary>
+    /// Closes the loop's connection, so the file can be moved or deleted. It is opened again only for a write that
+    /// comes after this, not for a round that was already due.
+    /// </summary>
     public void Release()
     {
         lock (handleLock)
         {
             handle?.Dispose();
             handle = null;
+            Volatile.Write(ref released, 1);
         }
     }
 
@@ -128,7 +134,7 @@ internal sealed class WalCheckpoints(string file)
     {
         lock (handleLock)
         {
-            if (stopped)
+            if (stopped || (handle is null && Volatile.Read(ref released) == 1))
             {
                 return true;
             }
