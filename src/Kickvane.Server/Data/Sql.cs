@@ -89,6 +89,12 @@ internal static class Sql
 
     public static async Task<List<T>> ListAsync<T>(DbConnection c, DbTransaction? tx, string sql, Func<DbDataReader, T> read, params (string Name, object? Value)[] args)
     {
+        if (c is SqliteSession session)
+        {
+            var rows = new List<T>();
+            session.Statements.Run(sql, args, r => rows.Add(read(r)));
+            return rows;
+        }
         await using var command = c.CreateCommand();
         command.CommandText = sql;
         command.Transaction = tx;
@@ -156,6 +162,14 @@ internal static class Sql
             for (var i = 0; i < steps.Length; i++)
             {
                 changed[i] = batch.BatchCommands[i].RecordsAffected;
+            }
+            return changed;
+        }
+        if (c is SqliteSession session)
+        {
+            for (var i = 0; i < steps.Length; i++)
+            {
+                changed[i] = session.Statements.Run(steps[i].Text, steps[i].Args, steps[i].Row);
             }
             return changed;
         }

@@ -90,6 +90,11 @@ internal sealed class SqliteSession : DbConnection
 
     public SqliteConnection Inner { get; }
 
+    private SqliteStatements? raw;
+
+    /// <summary>The statements of the hot paths, compiled once on this connection and run through SQLite's own calls.</summary>
+    internal SqliteStatements Statements => raw ??= new SqliteStatements(Inner);
+
     /// <summary>
     /// The compiled command for <paramref name="sql"/>, or a fresh one when the cache is full or the compiled one is
     /// still lent to an open reader. A cached command is lent until <see cref="GiveBack"/>.
@@ -154,6 +159,9 @@ internal sealed class SqliteSession : DbConnection
 
         statements.Clear();
         lent.Clear();
+        // SQLite closes a connection only once none of its statements is left.
+        raw?.Dispose();
+        raw = null;
         Inner.Dispose();
     }
 

@@ -175,13 +175,7 @@ internal sealed class WriteQueue(IConnectionFactory db)
         }
     }
 
-    private static async Task ExecuteAsync(DbConnection c, DbTransaction tx, string sql)
-    {
-        await using var command = c.CreateCommand();
-        command.CommandText = sql;
-        command.Transaction = tx;
-        await command.ExecuteNonQueryAsync();
-    }
+    private static Task ExecuteAsync(DbConnection c, DbTransaction tx, string sql) => Sql.RunAsync(c, tx, new Step(sql, null));
 
     private interface IJob
     {
