@@ -11,8 +11,10 @@ namespace Kickvane.Server.Data;
 /// </summary>
 /// <remarks>
 /// A passive checkpoint waits for nobody: it copies what no reader still needs and leaves the rest for the next
-/// round, and the next writer starts the log afresh once all of it is copied. Several servers on one file each run
-/// their own; when another one's checkpoint is running, this one's round is simply tried again later.
+/// round. Only a write that begins once all of the log is copied starts it afresh, so while writes keep coming
+/// through a round the log grows, up to the writers' bound, where the commit that reaches it copies what is left
+/// (one round's writes at most) and the next write starts it afresh. Several servers on one file each run their own;
+/// when another one's checkpoint is running, this one's round is simply tried again later.
 /// </remarks>
 internal sealed class WalCheckpoints(string file)
 {
