@@ -43,10 +43,7 @@ public sealed class ServerHandle : IAsyncDisposable
         var db = app.Services.GetService<IConnectionFactory>();
         await app.StopAsync();
         await app.DisposeAsync();
-        if (db is SqliteConnectionFactory sqlite)
-        {
-            sqlite.ReleaseFiles();
-        }
+        // SQLite's factory stops its checkpoints and lets go of the file.
         if (db is IAsyncDisposable disposable)
         {
             await disposable.DisposeAsync();
@@ -237,7 +234,9 @@ public static class KickvaneServer
         var baseUrl = bound.Replace("0.0.0.0", "127.0.0.1").Replace("[::]", "127.0.0.1").TrimEnd('/') + "/";
         var publicUrl = string.IsNullOrWhiteSpace(options.PublicUrl) ? baseUrl : options.PublicUrl.TrimEnd('/') + "/";
         app.Services.GetRequiredService<ServerAddress>().PublicUrl = publicUrl;
-        var log = app.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Kickvane.Server");
+        var loggers = app.Services.GetRequiredService<ILoggerFactory>();
+        var log = loggers.CreateLogger("Kickvane.Server");
+        (db as SqliteConnectionFactory)?.StartCheckpoints(loggers.CreateLogger("Kickvane.Server.Data.WalCheckpoints"));
         if (db is SqliteConnectionFactory && SqliteConnectionFactory.KeepsMemoryStatistics)
         {
             log.LogWarning("SQLite was opened in this process before the game server set it up, so it still counts every allocation " +

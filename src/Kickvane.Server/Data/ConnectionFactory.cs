@@ -21,7 +21,7 @@ public interface IConnectionFactory
     ValueTask<IDisposable> EnterWriteAsync(CancellationToken cancellationToken = default);
 }
 
-public sealed class SqliteConnectionFactory : IConnectionFactory
+public sealed class SqliteConnectionFactory : IConnectionFactory, IAsyncDisposable
 {
     static SqliteConnectionFactory()
     {
@@ -48,9 +48,11 @@ public sealed class SqliteConnectionFactory : IConnectionFactory
     public SqliteConnectionFactory(string connectionString)
     {
         var builder = new SqliteConnectionStringBuilder(connectionString);
-        if (!string.IsNullOrEmpty(builder.DataSource) && builder.DataSource != ":memory:")
+        if (!string.IsNullOrEmpty(builder.DataSource) && builder.DataSource != ":memory:" && builder.Mode != SqliteOpenMode.Memory)
         {
-            KeepToOwner(Path.GetFullPath(builder.DataSource));
+            var file = Path.GetFullPath(builder.DataSource);
+            KeepToOwner(file);
+            checkpoints = new WalCheckpoints(file);
         }
         sessions = new(() => Pool(builder));
     }
@@ -59,6 +61,7 @@ public sealed class SqliteConnectionFactory : IConnectionFactory
     {
         DatabaseFile = file.FullName;
         KeepToOwner(DatabaseFile);
+        checkpoints = new WalCheckpoints(DatabaseFile);
         // The driver's connection strings go through a general parser that costs a few megabytes the first time it
         // runs; a server that starts with nothing to answer yet makes its string, and its first connection, at its
         // first request. Until then the schema is brought up through SQLite itself (see Schema).
@@ -73,13 +76,26 @@ public sealed class SqliteConnectionFactory : IConnectionFactory
 
     private readonly Lazy<SqliteSessionPool> sessions;
 
-    // Connections are pooled here, set up once and kept open with their compiled statements.
+    // Null for a database in memory, which has no log to copy.
+    private readonly WalCheckpoints? checkpoints;
+
+    // Connections are pooled here, set up once and kept open with their compiled statements. Their own automatic
+    // checkpoint only bounds the log; the copying is done off the write turn (see StartCheckpoints).
     private SqliteSessionPool Pool(SqliteConnectionStringBuilder connection)
     {
         connection.Pooling = false;
         connection.DefaultTimeout = 30;
-        return new SqliteSessionPool(connection.ToString(), Dialect.ConnectionSetup);
+        var setup = checkpoints is null ? Dialect.ConnectionSetup : $"{Dialect.ConnectionSetup} PRAGMA wal_autocheckpoint = {WalCheckpoints.WriterBound};";
+        return new SqliteSessionPool(connection.ToString(), setup);
     }
+
+    /// <summary>
+    /// Starts copying the write-ahead log back into the database file on a connection of its own, a short while
+    /// after each write turn, until the factory is disposed. A server starts it once it is up.
+    /// </summary>
+    public void StartCheckpoints(ILogger logger) => StartCheckpoints(logger, WalCheckpoints.DefaultInterval);
+
+    internal void StartCheckpoints(ILogger logger, TimeSpan interval) => checkpoints?.Start(logger, interval);
 
     /// <summary>
     /// The database file is made 0600 before SQLite first opens it, and SQLite gives its -wal and -shm files
@@ -120,10 +136,10 @@ public sealed class SqliteConnectionFactory : IConnectionFactory
     public async ValueTask<IDisposable> EnterWriteAsync(CancellationToken cancellationToken = default)
     {
         await writeGate.WaitAsync(cancellationToken);
-        return new Release(writeGate);
+        return new Release(writeGate, checkpoints);
     }
 
-    private sealed class Release(SemaphoreSlim gate) : IDisposable
+    private sealed class Release(SemaphoreSlim gate, WalCheckpoints? checkpoints) : IDisposable
     {
         private int released;
 
@@ -132,6 +148,7 @@ public sealed class SqliteConnectionFactory : IConnectionFactory
             if (Interlocked.Exchange(ref released, 1) == 0)
             {
                 gate.Release();
+                checkpoints?.Wrote();
             }
         }
     }
@@ -161,6 +178,7 @@ public sealed class SqliteConnectionFactory : IConnectionFactory
         {
             connection?.Dispose();
             sessions.Value.Clear();
+            checkpoints?.Release();
             throw;
         }
     }
@@ -168,11 +186,22 @@ public sealed class SqliteConnectionFactory : IConnectionFactory
     /// <summary>Lets go of pooled handles so the database file can be moved or deleted.</summary>
     public void ReleaseFiles()
     {
+        checkpoints?.Release();
         if (sessions.IsValueCreated)
         {
             sessions.Value.Clear();
         }
         SqliteConnection.ClearAllPools();
+    }
+
+    /// <summary>Stops the checkpoints and lets go of the file.</summary>
+    public async ValueTask DisposeAsync()
+    {
+        if (checkpoints is not null)
+        {
+            await checkpoints.StopAsync();
+        }
+        ReleaseFiles();
     }
 }
 
