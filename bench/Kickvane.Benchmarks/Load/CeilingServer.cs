@@ -76,10 +76,11 @@ internal static class CeilingServer
                 var row = await connection.QuerySingleOrDefaultAsync<PlayerRow>(OneQuery, new { id });
                 return row is null ? Results.NotFound() : Results.Json(row);
             }
-            catch (DbException e)
+            catch (Exception e)
             {
-                // A failed read stops the load run, which shows this reply: the database's own words say why.
-                return Results.Text($"{e.GetType().Name}: {e.Message}", statusCode: 500);
+                // A failed read stops the load run, which shows this reply: whatever failed says what and where. Not
+                // every such failure was the database's (a 500 with an empty body was seen now and then).
+                return Results.Text(e.ToString(), statusCode: 500);
             }
         });
         await app.StartAsync();
