@@ -35,33 +35,14 @@ public sealed class WalCheckpointTests
         return db;
     }
 
-    [SkippableFact]
-    public async Task A_stream_of_writes_keeps_the_log_short_though_the_writers_own_checkpoint_is_far_away()
+    // A server of the test's own (it is stopped or its files let go of), with the ballast table, and its database file.
+    private static async Task OnOwnServerAsync(Func<ServerFixture, SqliteConnectionFactory, string, Task> test)
     {
         var server = new ServerFixture();
         await server.InitializeAsync();
         try
         {
-            var db = await WithBallastAsync(server);
-            int pageSize;
-            await using (var c = await db.OpenAsync())
-            {
-                Assert.Equal(WalCheckpoints.WriterBound, await c.ExecuteScalarAsync<int>("PRAGMA wal_autocheckpoint"));
-                pageSize = await c.ExecuteScalarAsync<int>("PRAGMA page_size");
-            }
-            var written = (long)Rounds * BlobBytes;
-            // Left to the writers, the log would hold all of it: their checkpoint comes only at many times this.
-            Assert.True(written < (long)WalCheckpoints.WriterBound * pageSize / 2);
-
-            for (var round = 0; round < Rounds; round++)
-            {
-                await WriteAsync(db, round);
-                await Task.Delay(10);
-            }
-
-            // The log file never shrinks, so its length is the most it ever held.
-            var log = new FileInfo(server.Options.ResolvedDatabaseFile() + "-wal").Length;
-            Assert.True(log < written / 2, $"the log grew to {log} bytes of {written} written");
+            await test(server, await WithBallastAsync(server), server.Options.ResolvedDatabaseFile()!);
         }
         finally
         {
@@ -70,15 +51,35 @@ public sealed class WalCheckpointTests
     }
 
     [SkippableFact]
+    public Task A_stream_of_writes_keeps_the_log_short_though_the_writers_own_checkpoint_is_far_away() => OnOwnServerAsync(async (_, db, file) =>
+    {
+        int pageSize;
+        await using (var c = await db.OpenAsync())
+        {
+            Assert.Equal(WalCheckpoints.WriterBound, await c.ExecuteScalarAsync<int>("PRAGMA wal_autocheckpoint"));
+            pageSize = await c.ExecuteScalarAsync<int>("PRAGMA page_size");
+        }
+        var written = (long)Rounds * BlobBytes;
+        // Left to the writers, the log would hold all of it: their checkpoint comes only at many times this.
+        Assert.True(written < (long)WalCheckpoints.WriterBound * pageSize / 2);
+
+        for (var round = 0; round < Rounds; round++)
+        {
+            await WriteAsync(db, round);
+            await Task.Delay(10);
+        }
+
+        // The log file never shrinks, so its length is the most it ever held.
+        var log = new FileInfo(file + "-wal").Length;
+        Assert.True(log < written / 2, $"the log grew to {log} bytes of {written} written");
+    });
+
+    [SkippableFact]
     public async Task A_stopped_server_checkpoints_no_more_and_holds_its_database_file_open_nowhere()
     {
         Skip.IfNot(OperatingSystem.IsLinux(), "open files are read from /proc");
-        var server = new ServerFixture();
-        await server.InitializeAsync();
-        var file = server.Options.ResolvedDatabaseFile()!;
-        try
+        await OnOwnServerAsync(async (server, db, file) =>
         {
-            var db = await WithBallastAsync(server);
             for (var round = 0; round < 5; round++)
             {
                 await WriteAsync(db, round);
@@ -96,23 +97,15 @@ public sealed class WalCheckpointTests
             }
             await Task.Delay(500);
             Assert.Empty(OpenFiles(file));
-        }
-        finally
-        {
-            await server.DisposeAsync();
-        }
+        });
     }
 
     [SkippableFact]
     public async Task Files_let_go_of_while_a_round_is_due_stay_closed_until_the_next_write()
     {
         Skip.IfNot(OperatingSystem.IsLinux(), "open files are read from /proc");
-        var server = new ServerFixture();
-        await server.InitializeAsync();
-        var file = server.Options.ResolvedDatabaseFile()!;
-        try
+        await OnOwnServerAsync(async (_, db, file) =>
         {
-            var db = await WithBallastAsync(server);
             await WriteAsync(db, 0);
             await Task.Delay(300);
             // A round falls due with this write; the files are let go of before it runs, as before moving the file.
@@ -120,11 +113,7 @@ public sealed class WalCheckpointTests
             db.ReleaseFiles();
             await Task.Delay(300);
             Assert.Empty(OpenFiles(file));
-        }
-        finally
-        {
-            await server.DisposeAsync();
-        }
+        });
     }
 
     [Fact]
