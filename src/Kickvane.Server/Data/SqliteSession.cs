@@ -75,7 +75,7 @@ internal sealed class SqliteSessionPool(string connectionString, string? setup)
 internal sealed class SqliteSession : DbConnection
 {
     // Texts that differ every time (lists written out value by value) must not fill the cache without end.
-    private const int MaxStatements = 200;
+    internal const int MaxStatements = 200;
 
     private readonly SqliteSessionPool pool;
     private readonly Dictionary<string, SqliteCommand> statements = new(StringComparer.Ordinal);

@@ -18,9 +18,6 @@ namespace Kickvane.Server.Data;
 /// </summary>
 internal sealed class SqliteStatements(SqliteConnection connection) : IDisposable
 {
-    // Texts that differ every time must not fill the cache without end (as the session's own cache).
-    private const int MaxTexts = 200;
-
     private readonly Dictionary<string, Compiled> texts = new(StringComparer.Ordinal);
 
     /// <summary>
@@ -61,7 +58,7 @@ internal sealed class SqliteStatements(SqliteConnection connection) : IDisposabl
             return Compiled.Prepare(connection, sql);
         }
         compiled = Compiled.Prepare(connection, sql);
-        kept = texts.Count < MaxTexts;
+        kept = texts.Count < SqliteSession.MaxStatements;
         if (kept)
         {
             texts.Add(sql, compiled);
@@ -316,9 +313,6 @@ internal sealed class SqliteStatements(SqliteConnection connection) : IDisposabl
 
         public override int GetInt32(int ordinal) => checked((int)GetInt64(ordinal));
 
-        public override short GetInt16(int ordinal) => checked((short)GetInt64(ordinal));
-
-        public override byte GetByte(int ordinal) => checked((byte)GetInt64(ordinal));
 
         public override bool GetBoolean(int ordinal) => GetInt64(ordinal) != 0;
 
@@ -328,9 +322,6 @@ internal sealed class SqliteStatements(SqliteConnection connection) : IDisposabl
             return Native.sqlite3_column_double(statement, ordinal);
         }
 
-        public override float GetFloat(int ordinal) => (float)GetDouble(ordinal);
-
-        public override decimal GetDecimal(int ordinal) => (decimal)GetDouble(ordinal);
 
         public override string GetString(int ordinal)
         {
@@ -403,11 +394,6 @@ internal sealed class SqliteStatements(SqliteConnection connection) : IDisposabl
 
         public override int Depth => 0;
 
-        public override char GetChar(int ordinal) => GetString(ordinal)[0];
-
-        public override DateTime GetDateTime(int ordinal) => DateTime.Parse(GetString(ordinal), System.Globalization.CultureInfo.InvariantCulture);
-
-        public override Guid GetGuid(int ordinal) => Guid.Parse(GetString(ordinal));
 
         public override string GetDataTypeName(int ordinal) => Type(ordinal) switch
         {
@@ -426,6 +412,21 @@ internal sealed class SqliteStatements(SqliteConnection connection) : IDisposabl
             Native.Blob => typeof(byte[]),
             _ => typeof(DBNull),
         };
+
+        // What the stores never read is not offered.
+        public override short GetInt16(int ordinal) => throw new NotSupportedException();
+
+        public override byte GetByte(int ordinal) => throw new NotSupportedException();
+
+        public override float GetFloat(int ordinal) => throw new NotSupportedException();
+
+        public override decimal GetDecimal(int ordinal) => throw new NotSupportedException();
+
+        public override char GetChar(int ordinal) => throw new NotSupportedException();
+
+        public override DateTime GetDateTime(int ordinal) => throw new NotSupportedException();
+
+        public override Guid GetGuid(int ordinal) => throw new NotSupportedException();
 
         public override long GetBytes(int ordinal, long dataOffset, byte[]? buffer, int bufferOffset, int length) => throw new NotSupportedException();
 
