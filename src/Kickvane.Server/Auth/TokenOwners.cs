@@ -12,18 +12,30 @@ public sealed class TokenOwners
     private readonly ConcurrentDictionary<string, int> owners = new();
 
     /// <summary>Beyond this many the whole memory starts afresh: a guess missing costs only a round trip.</summary>
-    private const int AtMost = 50_000;
+    internal const int AtMost = 50_000;
+
+    // Tokens added since the memory last started afresh, an upper bound of its size. The dictionary's own count
+    // takes every one of its locks, and every request that checks a token remembers it.
+    private int added;
 
     public bool TryGuess(string hash, out int userId) => owners.TryGetValue(hash, out userId);
 
     public void Remember(string hash, int userId)
     {
-        if (owners.Count >= AtMost)
+        if (owners.TryGetValue(hash, out var known) && known == userId)
+        {
+            return;
+        }
+        if (Interlocked.Increment(ref added) > AtMost)
         {
             owners.Clear();
+            Interlocked.Exchange(ref added, 1);
         }
         owners[hash] = userId;
     }
+
+    /// <summary>How many tokens are remembered now (for tests: it takes the dictionary's every lock).</summary>
+    internal int Count => owners.Count;
 
     public void Forget(string hash) => owners.TryRemove(hash, out _);
 }
