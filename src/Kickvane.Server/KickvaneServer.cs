@@ -58,6 +58,9 @@ public sealed class ServerHandle : IAsyncDisposable
 /// <summary>The reference game server as a library: one call starts it, the handle stops it.</summary>
 public static class KickvaneServer
 {
+    /// <summary>The runtime's switch for socket operations finishing on the thread that waits for sockets.</summary>
+    internal const string InlineSocketCompletions = "DOTNET_SYSTEM_NET_SOCKETS_INLINE_COMPLETIONS";
+
     public static Task<ServerHandle> StartAsync(ServerOptions options, CancellationToken cancellationToken = default) =>
         StartAsync(options, listener: null, cancellationToken);
 
@@ -106,6 +109,8 @@ public static class KickvaneServer
         builder.Logging.AddFilter("Microsoft.AspNetCore.Routing", LogLevel.Warning);
         builder.Logging.AddFilter("Microsoft.AspNetCore.Http.Result", LogLevel.Warning);
 
+        builder.Services.Configure<Microsoft.AspNetCore.Server.Kestrel.Transport.Sockets.SocketTransportOptions>(sockets =>
+            sockets.UnsafePreferInlineScheduling = options.RequestsOnSocketThreads);
         var plainBeyondLoopback = new List<string>();
         builder.WebHost.ConfigureKestrel(kestrel =>
         {

@@ -15,6 +15,13 @@ configuration.Bind(options);
 // This process is the server's own, so its C heap may be tuned for serving.
 NativeHeap.KeepFreedMemory();
 
+// And its sockets may finish their reads and writes on the threads that wait for them, rather than wake another
+// thread for each; the socket layer reads this once, when the process makes its first socket.
+if (options.RequestsOnSocketThreads && Environment.GetEnvironmentVariable(KickvaneServer.InlineSocketCompletions) is null)
+{
+    Environment.SetEnvironmentVariable(KickvaneServer.InlineSocketCompletions, "1");
+}
+
 await using var server = await KickvaneServer.StartAsync(options);
 Console.WriteLine($"Kickvane game server listening on {server.BaseUrl}");
 await server.WaitForShutdownAsync();

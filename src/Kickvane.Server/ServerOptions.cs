@@ -50,6 +50,14 @@ public sealed class ServerOptions
     /// <summary>Secret for signing upload URLs; when absent one is generated and kept in the data folder.</summary>
     public string? UploadSigningKey { get; set; }
 
+    /// <summary>
+    /// When on, a request runs on the thread that read it from its socket, rather than being handed to another
+    /// thread first. Everything the server does on a request thread is short (its database calls, the JSON), and
+    /// password hashing runs elsewhere; handing every request and every reply over cost a fifth of the server's
+    /// processor time under load.
+    /// </summary>
+    public bool RequestsOnSocketThreads { get; set; } = true;
+
     public int PasswordHashIterations { get; set; } = PasswordHasher.DefaultIterations;
     public int MaxJsonBodyBytes { get; set; } = 64 * 1024;
     public int MaxPictureBytes { get; set; } = 2 * 1024 * 1024;
