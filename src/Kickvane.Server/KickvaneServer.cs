@@ -61,6 +61,20 @@ public static class KickvaneServer
     /// <summary>The runtime's switch for socket operations finishing on the thread that waits for sockets.</summary>
     internal const string InlineSocketCompletions = "DOTNET_SYSTEM_NET_SOCKETS_INLINE_COMPLETIONS";
 
+    /// <summary>Whether <paramref name="options"/> run requests on their sockets' threads; settings that name no known
+    /// database say no here, and the start reports them.</summary>
+    internal static bool RunsRequestsOnSocketThreads(ServerOptions options)
+    {
+        try
+        {
+            return options.ResolvedRequestsOnSocketThreads();
+        }
+        catch (InvalidOperationException)
+        {
+            return false;
+        }
+    }
+
     public static Task<ServerHandle> StartAsync(ServerOptions options, CancellationToken cancellationToken = default) =>
         StartAsync(options, listener: null, cancellationToken);
 
@@ -109,8 +123,9 @@ public static class KickvaneServer
         builder.Logging.AddFilter("Microsoft.AspNetCore.Routing", LogLevel.Warning);
         builder.Logging.AddFilter("Microsoft.AspNetCore.Http.Result", LogLevel.Warning);
 
+        var onSocketThreads = options.ResolvedRequestsOnSocketThreads();
         builder.Services.Configure<Microsoft.AspNetCore.Server.Kestrel.Transport.Sockets.SocketTransportOptions>(sockets =>
-            sockets.UnsafePreferInlineScheduling = options.RequestsOnSocketThreads);
+            sockets.UnsafePreferInlineScheduling = onSocketThreads);
         var plainBeyondLoopback = new List<string>();
         builder.WebHost.ConfigureKestrel(kestrel =>
         {

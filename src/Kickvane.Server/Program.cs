@@ -17,7 +17,7 @@ NativeHeap.KeepFreedMemory();
 
 // And its sockets may finish their reads and writes on the threads that wait for them, rather than wake another
 // thread for each; the socket layer reads this once, when the process makes its first socket.
-if (options.RequestsOnSocketThreads && Environment.GetEnvironmentVariable(KickvaneServer.InlineSocketCompletions) is null)
+if (Environment.GetEnvironmentVariable(KickvaneServer.InlineSocketCompletions) is null && KickvaneServer.RunsRequestsOnSocketThreads(options))
 {
     Environment.SetEnvironmentVariable(KickvaneServer.InlineSocketCompletions, "1");
 }

@@ -53,10 +53,14 @@ public sealed class ServerOptions
     /// <summary>
     /// When on, a request runs on the thread that read it from its socket, rather than being handed to another
     /// thread first. Everything the server does on a request thread is short (its database calls, the JSON), and
-    /// password hashing runs elsewhere; handing every request and every reply over cost a fifth of the server's
-    /// processor time under load.
+    /// password hashing runs elsewhere. Unset, it is on for SQLite, where handing every request and every reply
+    /// over cost a fifth of the server's processor time under load, and off for PostgreSQL, whose own connections
+    /// then share those threads and which came out slower with it.
     /// </summary>
-    public bool RequestsOnSocketThreads { get; set; } = true;
+    public bool? RequestsOnSocketThreads { get; set; }
+
+    /// <summary>Whether requests run on their sockets' threads (see <see cref="RequestsOnSocketThreads"/>).</summary>
+    public bool ResolvedRequestsOnSocketThreads() => RequestsOnSocketThreads ?? ResolvedDatabaseProvider() == Sqlite;
 
     public int PasswordHashIterations { get; set; } = PasswordHasher.DefaultIterations;
     public int MaxJsonBodyBytes { get; set; } = 64 * 1024;
