@@ -59,15 +59,15 @@ public sealed class ServerHandle : IAsyncDisposable
 public static class KickvaneServer
 {
     /// <summary>The runtime's switch for socket operations finishing on the thread that waits for sockets.</summary>
-    internal const string InlineSocketCompletions = "DOTNET_SYSTEM_NET_SOCKETS_INLINE_COMPLETIONS";
+    internal const string InlineSocketCompletionsVariable = "DOTNET_SYSTEM_NET_SOCKETS_INLINE_COMPLETIONS";
 
-    /// <summary>Whether <paramref name="options"/> run requests on their sockets' threads; settings that name no known
-    /// database say no here, and the start reports them.</summary>
-    internal static bool RunsRequestsOnSocketThreads(ServerOptions options)
+    /// <summary>Whether a standalone server with <paramref name="options"/> finishes socket operations inline; settings
+    /// that name no known database say no here, and the start reports them.</summary>
+    internal static bool CompletesSocketsInline(ServerOptions options)
     {
         try
         {
-            return options.ResolvedRequestsOnSocketThreads();
+            return options.ResolvedInlineSocketCompletions();
         }
         catch (InvalidOperationException)
         {
@@ -123,9 +123,10 @@ public static class KickvaneServer
         builder.Logging.AddFilter("Microsoft.AspNetCore.Routing", LogLevel.Warning);
         builder.Logging.AddFilter("Microsoft.AspNetCore.Http.Result", LogLevel.Warning);
 
-        var onSocketThreads = options.ResolvedRequestsOnSocketThreads();
+        // Requests run on the pool even where sockets complete inline (see ServerOptions.InlineSocketCompletions):
+        // the socket's own thread serves many connections and must not wait for one request's work.
         builder.Services.Configure<Microsoft.AspNetCore.Server.Kestrel.Transport.Sockets.SocketTransportOptions>(sockets =>
-            sockets.UnsafePreferInlineScheduling = onSocketThreads);
+            sockets.UnsafePreferInlineScheduling = false);
         var plainBeyondLoopback = new List<string>();
         builder.WebHost.ConfigureKestrel(kestrel =>
         {

@@ -15,11 +15,11 @@ configuration.Bind(options);
 // This process is the server's own, so its C heap may be tuned for serving.
 NativeHeap.KeepFreedMemory();
 
-// And its sockets may finish their reads and writes on the threads that wait for them, rather than wake another
-// thread for each; the socket layer reads this once, when the process makes its first socket.
-if (Environment.GetEnvironmentVariable(KickvaneServer.InlineSocketCompletions) is null && KickvaneServer.RunsRequestsOnSocketThreads(options))
+// And its sockets may finish their reads and writes on the threads that wait for them, rather than wake a worker of
+// the pool for each; the socket layer reads this once, when the process makes its first socket.
+if (Environment.GetEnvironmentVariable(KickvaneServer.InlineSocketCompletionsVariable) is null && KickvaneServer.CompletesSocketsInline(options))
 {
-    Environment.SetEnvironmentVariable(KickvaneServer.InlineSocketCompletions, "1");
+    Environment.SetEnvironmentVariable(KickvaneServer.InlineSocketCompletionsVariable, "1");
 }
 
 await using var server = await KickvaneServer.StartAsync(options);

@@ -51,16 +51,16 @@ public sealed class ServerOptions
     public string? UploadSigningKey { get; set; }
 
     /// <summary>
-    /// When on, a request runs on the thread that read it from its socket, rather than being handed to another
-    /// thread first. Everything the server does on a request thread is short (its database calls, the JSON), and
-    /// password hashing runs elsewhere. Unset, it is on for SQLite, where handing every request and every reply
-    /// over cost a fifth of the server's processor time under load, and off for PostgreSQL, whose own connections
-    /// then share those threads and which came out slower with it.
+    /// When on, the standalone server's sockets finish their reads and writes on the threads that wait for them,
+    /// rather than handing each to a worker of the pool, which then handed the request on to another; requests
+    /// still run on the pool. Unset, it is on for SQLite, where those hand-overs cost a fifth of the server's
+    /// processor time under load, and off for PostgreSQL, whose own connections then share those threads and which
+    /// came out slower with it. The server inside the desktop app leaves its host's sockets as they are.
     /// </summary>
-    public bool? RequestsOnSocketThreads { get; set; }
+    public bool? InlineSocketCompletions { get; set; }
 
-    /// <summary>Whether requests run on their sockets' threads (see <see cref="RequestsOnSocketThreads"/>).</summary>
-    public bool ResolvedRequestsOnSocketThreads() => RequestsOnSocketThreads ?? ResolvedDatabaseProvider() == Sqlite;
+    /// <summary>Whether the standalone server finishes socket operations inline (see <see cref="InlineSocketCompletions"/>).</summary>
+    public bool ResolvedInlineSocketCompletions() => InlineSocketCompletions ?? ResolvedDatabaseProvider() == Sqlite;
 
     public int PasswordHashIterations { get; set; } = PasswordHasher.DefaultIterations;
     public int MaxJsonBodyBytes { get; set; } = 64 * 1024;

@@ -20,16 +20,16 @@ public sealed class DatabaseSettingsTests
     [InlineData(null, "Host=db.internal;Username=kickvane", false)]
     [InlineData(false, null, false)]
     [InlineData(true, "Host=db.internal;Username=kickvane", true)]
-    public void Requests_run_on_their_sockets_threads_on_sqlite_unless_told_otherwise(bool? setting, string? connectionString, bool expected)
+    public void Sockets_complete_inline_on_sqlite_unless_told_otherwise(bool? setting, string? connectionString, bool expected)
     {
-        var options = new ServerOptions { RequestsOnSocketThreads = setting, ConnectionString = connectionString };
-        Assert.Equal(expected, options.ResolvedRequestsOnSocketThreads());
-        Assert.Equal(expected, KickvaneServer.RunsRequestsOnSocketThreads(options));
+        var options = new ServerOptions { InlineSocketCompletions = setting, ConnectionString = connectionString };
+        Assert.Equal(expected, options.ResolvedInlineSocketCompletions());
+        Assert.Equal(expected, KickvaneServer.CompletesSocketsInline(options));
     }
 
     [Fact]
     public void A_database_setting_that_names_no_engine_leaves_the_sockets_alone_and_the_start_reports_it() =>
-        Assert.False(KickvaneServer.RunsRequestsOnSocketThreads(new ServerOptions { DatabaseProvider = "mysql" }));
+        Assert.False(KickvaneServer.CompletesSocketsInline(new ServerOptions { DatabaseProvider = "mysql" }));
 
     [Theory]
     [InlineData("postgres", null, "needs a ConnectionString")]

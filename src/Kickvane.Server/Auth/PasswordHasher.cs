@@ -7,9 +7,7 @@ namespace Kickvane.Server.Auth;
 /// <summary>
 /// Salted PBKDF2-SHA512. The iteration count travels inside each hash, so raising it later keeps old hashes
 /// valid. At most <c>concurrency</c> hashes are worked out at once; the rest wait without holding a thread,
-/// so a flood of sign-ins queues here instead of taking every worker from the other requests. The hashing itself
-/// runs on a worker of the pool, never on the thread that called: a request may run on the thread that serves its
-/// socket and many others, which must not wait a tenth of a second for it.
+/// so a flood of sign-ins queues here instead of taking every worker from the other requests.
 /// </summary>
 public sealed class PasswordHasher(int iterations, int concurrency = int.MaxValue)
 {
@@ -32,7 +30,7 @@ public sealed class PasswordHasher(int iterations, int concurrency = int.MaxValu
         await slots.WaitAsync(cancellationToken);
         try
         {
-            return await Task.Run(() => Hash(password), CancellationToken.None);
+            return Hash(password);
         }
         finally
         {
@@ -49,7 +47,7 @@ public sealed class PasswordHasher(int iterations, int concurrency = int.MaxValu
         await slots.WaitAsync(cancellationToken);
         try
         {
-            return await Task.Run(() => Verify(password, stored), CancellationToken.None);
+            return Verify(password, stored);
         }
         finally
         {
