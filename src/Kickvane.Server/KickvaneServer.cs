@@ -61,20 +61,6 @@ public static class KickvaneServer
     /// <summary>The runtime's switch for socket operations finishing on the thread that waits for sockets.</summary>
     internal const string InlineSocketCompletionsVariable = "DOTNET_SYSTEM_NET_SOCKETS_INLINE_COMPLETIONS";
 
-    /// <summary>Whether a standalone server with <paramref name="options"/> finishes socket operations inline; settings
-    /// that name no known database say no here, and the start reports them.</summary>
-    internal static bool CompletesSocketsInline(ServerOptions options)
-    {
-        try
-        {
-            return options.ResolvedInlineSocketCompletions();
-        }
-        catch (InvalidOperationException)
-        {
-            return false;
-        }
-    }
-
     public static Task<ServerHandle> StartAsync(ServerOptions options, CancellationToken cancellationToken = default) =>
         StartAsync(options, listener: null, cancellationToken);
 

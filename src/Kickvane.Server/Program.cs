@@ -15,9 +15,9 @@ configuration.Bind(options);
 // This process is the server's own, so its C heap may be tuned for serving.
 NativeHeap.KeepFreedMemory();
 
-// And its sockets may finish their reads and writes on the threads that wait for them, rather than wake a worker of
-// the pool for each; the socket layer reads this once, when the process makes its first socket.
-if (Environment.GetEnvironmentVariable(KickvaneServer.InlineSocketCompletionsVariable) is null && KickvaneServer.CompletesSocketsInline(options))
+// And, when asked, its sockets finish their reads and writes on the threads that wait for them, rather than wake a
+// worker of the pool for each; the socket layer reads this once, when the process makes its first socket.
+if (options.InlineSocketCompletions && Environment.GetEnvironmentVariable(KickvaneServer.InlineSocketCompletionsVariable) is null)
 {
     Environment.SetEnvironmentVariable(KickvaneServer.InlineSocketCompletionsVariable, "1");
 }

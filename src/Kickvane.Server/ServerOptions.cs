@@ -53,14 +53,11 @@ public sealed class ServerOptions
     /// <summary>
     /// When on, the standalone server's sockets finish their reads and writes on the threads that wait for them,
     /// rather than handing each to a worker of the pool, which then handed the request on to another; requests
-    /// still run on the pool. Unset, it is on for SQLite, where those hand-overs cost a fifth of the server's
-    /// processor time under load, and off for PostgreSQL, whose own connections then share those threads and which
-    /// came out slower with it. The server inside the desktop app leaves its host's sockets as they are.
+    /// still run on the pool. On SQLite under load that made the server a fifth to a third cheaper a request, but
+    /// players' slowest answers grew more than half again while sign-ins were flooded, so it is off unless asked
+    /// for. The server inside the desktop app leaves its host's sockets as they are.
     /// </summary>
-    public bool? InlineSocketCompletions { get; set; }
-
-    /// <summary>Whether the standalone server finishes socket operations inline (see <see cref="InlineSocketCompletions"/>).</summary>
-    public bool ResolvedInlineSocketCompletions() => InlineSocketCompletions ?? ResolvedDatabaseProvider() == Sqlite;
+    public bool InlineSocketCompletions { get; set; }
 
     public int PasswordHashIterations { get; set; } = PasswordHasher.DefaultIterations;
     public int MaxJsonBodyBytes { get; set; } = 64 * 1024;

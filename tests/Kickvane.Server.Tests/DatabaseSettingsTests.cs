@@ -16,22 +16,6 @@ public sealed class DatabaseSettingsTests
     }
 
     [Theory]
-    [InlineData(null, null, true)]
-    [InlineData(null, "Host=db.internal;Username=kickvane", false)]
-    [InlineData(false, null, false)]
-    [InlineData(true, "Host=db.internal;Username=kickvane", true)]
-    public void Sockets_complete_inline_on_sqlite_unless_told_otherwise(bool? setting, string? connectionString, bool expected)
-    {
-        var options = new ServerOptions { InlineSocketCompletions = setting, ConnectionString = connectionString };
-        Assert.Equal(expected, options.ResolvedInlineSocketCompletions());
-        Assert.Equal(expected, KickvaneServer.CompletesSocketsInline(options));
-    }
-
-    [Fact]
-    public void A_database_setting_that_names_no_engine_leaves_the_sockets_alone_and_the_start_reports_it() =>
-        Assert.False(KickvaneServer.CompletesSocketsInline(new ServerOptions { DatabaseProvider = "mysql" }));
-
-    [Theory]
     [InlineData("postgres", null, "needs a ConnectionString")]
     [InlineData("mysql", null, "'mysql' is not known")]
     public async Task A_server_with_an_unusable_database_setting_does_not_start_and_says_why(string provider, string? connectionString, string reason)

@@ -39,4 +39,41 @@ public sealed class SqliteSetupTests
             Directory.Delete(folder, recursive: true);
         }
     }
+
+    // Socket operations then finish on the threads that wait for sockets, and every request must still be answered:
+    // nothing the server does may wait there for another socket's completion.
+    [SkippableFact]
+    public async Task A_standalone_server_with_inline_socket_completions_answers_many_players_at_once()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "kickvane-setup-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            await using var server = await ServerProcess.StartAsync(new Dictionary<string, string>
+            {
+                ["Urls"] = "http://127.0.0.1:0",
+                ["DataFolder"] = folder,
+                ["LogToConsole"] = "false",
+                ["PasswordHashIterations"] = "1000",
+                ["InlineSocketCompletions"] = "true",
+                ["RateLimits:Enabled"] = "false",
+            }, TimeSpan.FromSeconds(90));
+            var api = new Api(server.BaseUrl, null);
+            var tokens = await Task.WhenAll(Enumerable.Range(0, 20).Select(async _ =>
+                (await api.GetAsync("users/newAccount")).Body["token"]!.GetValue<string>()));
+            var statuses = await Task.WhenAll(tokens.SelectMany(token => Enumerable.Range(0, 10).Select(async _ =>
+            {
+                var player = new Api(server.BaseUrl, token);
+                return (await player.GetAsync("matches/home")).Status;
+            })));
+            Assert.All(statuses, status => Assert.Equal(200, status));
+            var first = await new Api(server.BaseUrl, tokens[0]).PostAsync("matches/quickMatch");
+            var second = await new Api(server.BaseUrl, tokens[1]).PostAsync("matches/quickMatch");
+            Assert.Equal(200, first.Status);
+            Assert.Equal(first.Body["match"]!["id"]!.GetValue<int>(), second.Body["match"]!["id"]!.GetValue<int>());
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
 }
