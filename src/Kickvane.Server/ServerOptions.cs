@@ -54,8 +54,9 @@ public sealed class ServerOptions
     /// When on, the standalone server's sockets finish their reads and writes on the threads that wait for them,
     /// rather than handing each to a worker of the pool, which then handed the request on to another; requests
     /// still run on the pool. On SQLite under load that made the server a fifth to a third cheaper a request, but
-    /// players' slowest answers grew more than half again while sign-ins were flooded, so it is off unless asked
-    /// for. The server inside the desktop app leaves its host's sockets as they are.
+    /// the honest players' slowest answers under a sign-in flood, set against a calm run, came out higher than
+    /// without it, so it is off unless asked for. The server inside the desktop app leaves its host's sockets as
+    /// they are.
     /// </summary>
     public bool InlineSocketCompletions { get; set; }
 
