@@ -58,9 +58,6 @@ public sealed class ServerHandle : IAsyncDisposable
 /// <summary>The reference game server as a library: one call starts it, the handle stops it.</summary>
 public static class KickvaneServer
 {
-    /// <summary>The runtime's switch for socket operations finishing on the thread that waits for sockets.</summary>
-    internal const string InlineSocketCompletionsVariable = "DOTNET_SYSTEM_NET_SOCKETS_INLINE_COMPLETIONS";
-
     public static Task<ServerHandle> StartAsync(ServerOptions options, CancellationToken cancellationToken = default) =>
         StartAsync(options, listener: null, cancellationToken);
 

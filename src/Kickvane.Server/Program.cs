@@ -17,9 +17,10 @@ NativeHeap.KeepFreedMemory();
 
 // And, when asked, its sockets finish their reads and writes on the threads that wait for them, rather than wake a
 // worker of the pool for each; the socket layer reads this once, when the process makes its first socket.
-if (options.InlineSocketCompletions && Environment.GetEnvironmentVariable(KickvaneServer.InlineSocketCompletionsVariable) is null)
+const string InlineSocketCompletions = "DOTNET_SYSTEM_NET_SOCKETS_INLINE_COMPLETIONS";
+if (options.InlineSocketCompletions && Environment.GetEnvironmentVariable(InlineSocketCompletions) is null)
 {
-    Environment.SetEnvironmentVariable(KickvaneServer.InlineSocketCompletionsVariable, "1");
+    Environment.SetEnvironmentVariable(InlineSocketCompletions, "1");
 }
 
 await using var server = await KickvaneServer.StartAsync(options);

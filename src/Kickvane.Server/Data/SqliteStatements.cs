@@ -313,7 +313,6 @@ internal sealed class SqliteStatements(SqliteConnection connection) : IDisposabl
 
         public override int GetInt32(int ordinal) => checked((int)GetInt64(ordinal));
 
-
         public override bool GetBoolean(int ordinal) => GetInt64(ordinal) != 0;
 
         public override double GetDouble(int ordinal)
@@ -321,7 +320,6 @@ internal sealed class SqliteStatements(SqliteConnection connection) : IDisposabl
             NotNull(ordinal);
             return Native.sqlite3_column_double(statement, ordinal);
         }
-
 
         public override string GetString(int ordinal)
         {
@@ -393,7 +391,6 @@ internal sealed class SqliteStatements(SqliteConnection connection) : IDisposabl
         public override int RecordsAffected => -1;
 
         public override int Depth => 0;
-
 
         public override string GetDataTypeName(int ordinal) => Type(ordinal) switch
         {
