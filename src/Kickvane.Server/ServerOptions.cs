@@ -79,7 +79,7 @@ public sealed class ServerOptions
     /// <summary>An access token unused for this long stops working; the player signs in again.</summary>
     public TimeSpan SessionIdleTimeout { get; set; } = TimeSpan.FromDays(30);
 
-    /// <summary>At most this many password hashes are worked out at once; further sign-ins wait their turn.</summary>
+    /// <summary>At most this many password hashes are worked out at once, on threads of their own at a lower priority; further sign-ins wait their turn.</summary>
     public int PasswordHashConcurrency { get; set; } = Math.Max(1, Environment.ProcessorCount / 4);
 
     /// <summary>How often each client address and each account may call the costly or mass-producible endpoints.</summary>

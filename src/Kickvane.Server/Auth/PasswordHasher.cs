@@ -6,8 +6,9 @@ namespace Kickvane.Server.Auth;
 
 /// <summary>
 /// Salted PBKDF2-SHA512. The iteration count travels inside each hash, so raising it later keeps old hashes
-/// valid. At most <c>concurrency</c> hashes are worked out at once; the rest wait without holding a thread,
-/// so a flood of sign-ins queues here instead of taking every worker from the other requests.
+/// valid. At most <c>concurrency</c> hashes are worked out at once, on threads of their own at a lower priority;
+/// the rest wait without holding a thread, so a flood of sign-ins queues here instead of taking workers and
+/// processor time from the other requests.
 /// </summary>
 public sealed class PasswordHasher(int iterations, int concurrency = int.MaxValue)
 {
@@ -16,7 +17,7 @@ public sealed class PasswordHasher(int iterations, int concurrency = int.MaxValu
     private const int HashBytes = 32;
     private const string Scheme = "pbkdf2-sha512";
 
-    private readonly SemaphoreSlim slots = new(Math.Clamp(concurrency, 1, 1024));
+    private readonly HashingThreads threads = new(concurrency);
 
     public string Hash(string password)
     {
@@ -25,35 +26,11 @@ public sealed class PasswordHasher(int iterations, int concurrency = int.MaxValu
         return string.Join('$', Scheme, iterations.ToString(CultureInfo.InvariantCulture), Convert.ToBase64String(salt), Convert.ToBase64String(hash));
     }
 
-    public async Task<string> HashAsync(string password, CancellationToken cancellationToken = default)
-    {
-        await slots.WaitAsync(cancellationToken);
-        try
-        {
-            return Hash(password);
-        }
-        finally
-        {
-            slots.Release();
-        }
-    }
+    public Task<string> HashAsync(string password, CancellationToken cancellationToken = default) =>
+        threads.RunAsync(() => Hash(password), cancellationToken);
 
-    public async Task<bool> VerifyAsync(string password, string? stored, CancellationToken cancellationToken = default)
-    {
-        if (string.IsNullOrEmpty(stored))
-        {
-            return false;
-        }
-        await slots.WaitAsync(cancellationToken);
-        try
-        {
-            return Verify(password, stored);
-        }
-        finally
-        {
-            slots.Release();
-        }
-    }
+    public Task<bool> VerifyAsync(string password, string? stored, CancellationToken cancellationToken = default) =>
+        string.IsNullOrEmpty(stored) ? Task.FromResult(false) : threads.RunAsync(() => Verify(password, stored), cancellationToken);
 
     public static bool Verify(string password, string? stored)
     {
