@@ -51,14 +51,13 @@ public sealed class ServerOptions
     public string? UploadSigningKey { get; set; }
 
     /// <summary>
-    /// When on, the standalone server's sockets finish their reads and writes on the threads that wait for them,
-    /// rather than handing each to a worker of the pool, which then handed the request on to another; requests
-    /// still run on the pool. On SQLite under load that made the server a fifth to a third cheaper a request, but
-    /// the honest players' slowest answers under a sign-in flood, set against a calm run, came out higher than
-    /// without it, so it is off unless asked for. The server inside the desktop app leaves its host's sockets as
-    /// they are.
+    /// When on (the default), the standalone server's sockets finish their reads and writes on the threads that wait
+    /// for them, rather than handing each to a worker of the pool, which then handed the request on to another;
+    /// requests still run on the pool. On SQLite under load it made home a good fifth cheaper a request. It once made
+    /// the honest players' slowest answers under a sign-in flood worse, while password hashes still ran on the pool;
+    /// they now have threads of their own. The server inside the desktop app leaves its host's sockets as they are.
     /// </summary>
-    public bool InlineSocketCompletions { get; set; }
+    public bool InlineSocketCompletions { get; set; } = true;
 
     public int PasswordHashIterations { get; set; } = PasswordHasher.DefaultIterations;
     public int MaxJsonBodyBytes { get; set; } = 64 * 1024;

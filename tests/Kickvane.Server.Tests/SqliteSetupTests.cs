@@ -40,23 +40,30 @@ public sealed class SqliteSetupTests
         }
     }
 
-    // Socket operations then finish on the threads that wait for sockets, and every request must still be answered:
-    // nothing the server does may wait there for another socket's completion.
-    [SkippableFact]
-    public async Task A_standalone_server_with_inline_socket_completions_answers_many_players_at_once()
+    // By default socket operations finish on the threads that wait for sockets, and every request must still be
+    // answered: nothing the server does may wait there for another socket's completion. Turned off, the runtime keeps
+    // its one socket thread and hands completions to the pool.
+    [SkippableTheory]
+    [InlineData(null)]
+    [InlineData("false")]
+    public async Task A_standalone_server_answers_many_players_at_once_with_its_sockets_as_set(string? inline)
     {
         var folder = Path.Combine(Path.GetTempPath(), "kickvane-setup-" + Guid.NewGuid().ToString("N"));
         try
         {
-            await using var server = await ServerProcess.StartAsync(new Dictionary<string, string>
+            var settings = new Dictionary<string, string>
             {
                 ["Urls"] = "http://127.0.0.1:0",
                 ["DataFolder"] = folder,
                 ["LogToConsole"] = "false",
                 ["PasswordHashIterations"] = "1000",
-                ["InlineSocketCompletions"] = "true",
                 ["RateLimits:Enabled"] = "false",
-            }, TimeSpan.FromSeconds(90));
+            };
+            if (inline is not null)
+            {
+                settings["InlineSocketCompletions"] = inline;
+            }
+            await using var server = await ServerProcess.StartAsync(settings, TimeSpan.FromSeconds(90));
             var api = new Api(server.BaseUrl, null);
             var tokens = await Task.WhenAll(Enumerable.Range(0, 20).Select(async _ =>
                 (await api.GetAsync("users/newAccount")).Body["token"]!.GetValue<string>()));
@@ -70,10 +77,27 @@ public sealed class SqliteSetupTests
             var second = await new Api(server.BaseUrl, tokens[1]).PostAsync("matches/quickMatch");
             Assert.Equal(200, first.Status);
             Assert.Equal(first.Body["match"]!["id"]!.GetValue<int>(), second.Body["match"]!["id"]!.GetValue<int>());
+
+            // Inline completions give the socket layer a thread for each core, to be started as sockets come.
+            if (OperatingSystem.IsLinux() && Environment.ProcessorCount > 1)
+            {
+                var socketThreads = Directory.GetDirectories($"/proc/{server.ProcessId}/task")
+                    .Count(task => File.ReadAllText(Path.Combine(task, "comm")).StartsWith(SocketThreadName, StringComparison.Ordinal));
+                if (inline is null)
+                {
+                    Assert.True(socketThreads > 1, $"{socketThreads} socket thread(s) with inline completions on");
+                }
+                else
+                {
+                    Assert.Equal(1, socketThreads);
+                }
+            }
         }
         finally
         {
             Directory.Delete(folder, recursive: true);
         }
     }
+
+    private const string SocketThreadName = ".NET Sockets";
 }

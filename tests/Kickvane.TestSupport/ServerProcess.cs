@@ -22,6 +22,9 @@ public sealed class ServerProcess : IAsyncDisposable
 
     public string BaseUrl { get; private set; } = "";
 
+    /// <summary>The operating system's id of the server process.</summary>
+    public int ProcessId => process.Id;
+
     /// <summary>Everything the process wrote so far, for failure messages.</summary>
     public string Output
     {
