@@ -15,10 +15,11 @@ configuration.Bind(options);
 // This process is the server's own, so its C heap may be tuned for serving.
 NativeHeap.KeepFreedMemory();
 
-// And, when asked, its sockets finish their reads and writes on the threads that wait for them, rather than wake a
-// worker of the pool for each; the socket layer reads this once, when the process makes its first socket.
+// And, when asked (by default on SQLite), its sockets finish their reads and writes on the threads that wait for
+// them, rather than wake a worker of the pool for each; the socket layer reads this once, when the process makes its
+// first socket.
 const string InlineSocketCompletions = "DOTNET_SYSTEM_NET_SOCKETS_INLINE_COMPLETIONS";
-if (options.InlineSocketCompletions && Environment.GetEnvironmentVariable(InlineSocketCompletions) is null)
+if (options.ResolvedInlineSocketCompletions() && Environment.GetEnvironmentVariable(InlineSocketCompletions) is null)
 {
     Environment.SetEnvironmentVariable(InlineSocketCompletions, "1");
 }

@@ -51,13 +51,15 @@ public sealed class ServerOptions
     public string? UploadSigningKey { get; set; }
 
     /// <summary>
-    /// When on (the default), the standalone server's sockets finish their reads and writes on the threads that wait
-    /// for them, rather than handing each to a worker of the pool, which then handed the request on to another;
-    /// requests still run on the pool. On SQLite under load it made home a good fifth cheaper a request. It once made
-    /// the honest players' slowest answers under a sign-in flood worse, while password hashes still ran on the pool;
-    /// they now have threads of their own. The server inside the desktop app leaves its host's sockets as they are.
+    /// When on, the standalone server's sockets finish their reads and writes on the threads that wait for them,
+    /// rather than handing each to a worker of the pool, which then handed the request on to another; Kestrel still
+    /// runs requests on the pool. Unset, it is on for SQLite and off for PostgreSQL: on SQLite it made home a good
+    /// fifth cheaper a request, but the database client's own sockets would then carry on with a request's code on
+    /// those threads, and on PostgreSQL the game load came out slower more often than not. The server inside the
+    /// desktop app leaves its host's sockets as they are.
     /// </summary>
-    public bool InlineSocketCompletions { get; set; } = true;
+    public bool? InlineSocketCompletions { get; set; }
+
 
     public int PasswordHashIterations { get; set; } = PasswordHasher.DefaultIterations;
     public int MaxJsonBodyBytes { get; set; } = 64 * 1024;
@@ -125,6 +127,24 @@ public sealed class ServerOptions
 
     public const string Sqlite = "sqlite";
     public const string Postgres = "postgres";
+
+    /// <summary>Whether the standalone server asks for inline socket completions: as set, or else when it runs on SQLite.</summary>
+    public bool ResolvedInlineSocketCompletions()
+    {
+        if (InlineSocketCompletions is { } set)
+        {
+            return set;
+        }
+        try
+        {
+            return ResolvedDatabaseProvider() == Sqlite;
+        }
+        catch (InvalidOperationException)
+        {
+            // An unknown provider: the server's start names it.
+            return false;
+        }
+    }
 
     /// <summary>The database engine these options name: <see cref="Sqlite"/> or <see cref="Postgres"/>.</summary>
     public string ResolvedDatabaseProvider()

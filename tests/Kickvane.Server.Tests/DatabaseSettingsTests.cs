@@ -16,6 +16,19 @@ public sealed class DatabaseSettingsTests
     }
 
     [Theory]
+    [InlineData(null, null, null, true)]
+    [InlineData(null, null, "Host=db.internal;Username=kickvane", false)]
+    [InlineData(null, "postgres", "Host=db", false)]
+    [InlineData(true, null, "Host=db.internal;Username=kickvane", true)]
+    [InlineData(false, null, null, false)]
+    [InlineData(null, "mysql", null, false)]
+    public void Inline_socket_completions_follow_the_setting_or_else_are_on_for_sqlite_only(bool? setting, string? provider, string? connectionString, bool expected)
+    {
+        var options = new ServerOptions { InlineSocketCompletions = setting, DatabaseProvider = provider, ConnectionString = connectionString };
+        Assert.Equal(expected, options.ResolvedInlineSocketCompletions());
+    }
+
+    [Theory]
     [InlineData("postgres", null, "needs a ConnectionString")]
     [InlineData("mysql", null, "'mysql' is not known")]
     public async Task A_server_with_an_unusable_database_setting_does_not_start_and_says_why(string provider, string? connectionString, string reason)

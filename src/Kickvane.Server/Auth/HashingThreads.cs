@@ -105,13 +105,14 @@ internal sealed class HashingThreads(int limit)
     /// <summary>Lowers the calling thread's priority where the runtime's own thread priority does not reach the scheduler.</summary>
     private static void Lower()
     {
-        // Elsewhere the runtime's priority above is all there is: on macOS the same call would lower the whole process.
+        // Elsewhere the runtime's priority above is all there is: on macOS the same call would make the whole process nicer.
         if (OperatingSystem.IsLinux())
         {
             try
             {
-                // Linux keeps a nice value per thread; who = 0 names the calling thread.
-                _ = setpriority(0, 0, Niceness);
+                // Linux keeps a nice value per thread, and the C library's nice() changes the calling thread's, from
+                // the value it took over from the thread that started it.
+                _ = nice(Niceness);
             }
             catch (Exception error) when (error is DllNotFoundException or EntryPointNotFoundException)
             {
@@ -121,5 +122,5 @@ internal sealed class HashingThreads(int limit)
     }
 
     [DllImport("libc", SetLastError = true)]
-    private static extern int setpriority(int which, int who, int prio);
+    private static extern int nice(int increment);
 }
