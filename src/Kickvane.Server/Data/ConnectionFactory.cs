@@ -237,6 +237,15 @@ public sealed class PostgresConnectionFactory : IConnectionFactory, IAsyncDispos
             // one plan is as good as any; an operator who sets the mode in Options keeps his.
             builder.Options = $"{builder.Options} -c plan_cache_mode=force_generic_plan".TrimStart();
         }
+        if (builder.Options?.Contains("random_page_cost", StringComparison.Ordinal) != true)
+        {
+            // PostgreSQL's default prices a page read out of order at four times one read in order, as for spinning
+            // disks. The game's rows are read by key and by player, from a database that lives in memory or on
+            // solid-state disks; at that price home's generic plan read the whole of the matches table, filtering
+            // out every other player's rows, rather than take the two indexes on its players, once the table had a
+            // few hundred matches. An operator who sets the cost in Options keeps his.
+            builder.Options = $"{builder.Options} -c random_page_cost=1.1".TrimStart();
+        }
         // A connection handed back to the pool is otherwise reset before its next use: three statements (session
         // authorisation, settings, advisory locks) sent ahead of the next query, twice a request, a tenth of the
         // database's time on the game's busiest calls. The server leaves nothing on a connection that outlives its
