@@ -60,7 +60,6 @@ public sealed class ServerOptions
     /// </summary>
     public bool? InlineSocketCompletions { get; set; }
 
-
     public int PasswordHashIterations { get; set; } = PasswordHasher.DefaultIterations;
     public int MaxJsonBodyBytes { get; set; } = 64 * 1024;
     public int MaxPictureBytes { get; set; } = 2 * 1024 * 1024;

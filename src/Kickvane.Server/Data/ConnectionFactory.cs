@@ -227,25 +227,19 @@ public sealed class PostgresConnectionFactory : IConnectionFactory, IAsyncDispos
             // PostgreSQL skips parsing and planning them on every request.
             builder.MaxAutoPrepare = 64;
         }
-        if (builder.Options?.Contains("plan_cache_mode", StringComparison.Ordinal) != true)
-        {
-            // A prepared statement is otherwise planned anew for its arguments whenever PostgreSQL's estimate of its
-            // one plan for all arguments comes out dearer than the plans it made for the first few, and that estimate
-            // turns on the tables' statistics of the moment: home's ranked matches were planned at most calls (half
-            // a millisecond of the database's time each, more than running it) on one database and at almost none on
-            // the next. Every statement the server prepares is read by key or by a player's own rows, for which the
-            // one plan is as good as any; an operator who sets the mode in Options keeps his.
-            builder.Options = $"{builder.Options} -c plan_cache_mode=force_generic_plan".TrimStart();
-        }
-        if (builder.Options?.Contains("random_page_cost", StringComparison.Ordinal) != true)
-        {
-            // PostgreSQL's default prices a page read out of order at four times one read in order, as for spinning
-            // disks. The game's rows are read by key and by player, from a database that lives in memory or on
-            // solid-state disks; at that price home's generic plan read the whole of the matches table, filtering
-            // out every other player's rows, rather than take the two indexes on its players, once the table had a
-            // few hundred matches. An operator who sets the cost in Options keeps his.
-            builder.Options = $"{builder.Options} -c random_page_cost=1.1".TrimStart();
-        }
+        // A prepared statement is otherwise planned anew for its arguments whenever PostgreSQL's estimate of its
+        // one plan for all arguments comes out dearer than the plans it made for the first few, and that estimate
+        // turns on the tables' statistics of the moment: home's ranked matches were planned at most calls (half
+        // a millisecond of the database's time each, more than running it) on one database and at almost none on
+        // the next. Every statement the server prepares is read by key or by a player's own rows, for which the
+        // one plan is as good as any.
+        SetUnlessGiven(builder, "plan_cache_mode", "force_generic_plan");
+        // PostgreSQL's default prices a page read out of order at four times one read in order, as for spinning
+        // disks. The game's rows are read by key and by player, from a database that lives in memory or on
+        // solid-state disks; at that price home's generic plan read the whole of the matches table, filtering
+        // out every other player's rows, rather than take the two indexes on its players, once the table had a
+        // few hundred matches.
+        SetUnlessGiven(builder, "random_page_cost", "1.1");
         // A connection handed back to the pool is otherwise reset before its next use: three statements (session
         // authorisation, settings, advisory locks) sent ahead of the next query, twice a request, a tenth of the
         // database's time on the game's busiest calls. The server leaves nothing on a connection that outlives its
@@ -253,6 +247,15 @@ public sealed class PostgresConnectionFactory : IConnectionFactory, IAsyncDispos
         // listens for notices stops listening before it is handed back.
         builder.NoResetOnClose = true;
         source = NpgsqlDataSource.Create(builder.ConnectionString);
+    }
+
+    /// <summary>Starts every session with <paramref name="setting"/> at <paramref name="value"/>, unless the operator's Options set it.</summary>
+    private static void SetUnlessGiven(NpgsqlConnectionStringBuilder builder, string setting, string value)
+    {
+        if (builder.Options?.Contains(setting, StringComparison.Ordinal) != true)
+        {
+            builder.Options = $"{builder.Options} -c {setting}={value}".TrimStart();
+        }
     }
 
     public SqlDialect Dialect { get; } = new PostgresDialect();
