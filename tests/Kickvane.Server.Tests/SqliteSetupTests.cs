@@ -40,6 +40,31 @@ public sealed class SqliteSetupTests
         }
     }
 
+    // The collector's heaps are fixed by the server's runtime settings; should they not reach the process (a setting
+    // misnamed or dropped), it would silently fall back to the runtime's adapting heaps, or a heap for every core.
+    [SkippableFact]
+    public async Task A_standalone_server_collects_with_its_fixed_set_of_heaps()
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "counts the process's threads in /proc");
+        var folder = Path.Combine(Path.GetTempPath(), "kickvane-setup-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            await using var server = await ServerProcess.StartAsync(new Dictionary<string, string>
+            {
+                ["Urls"] = "http://127.0.0.1:0",
+                ["DataFolder"] = folder,
+                ["LogToConsole"] = "false",
+            }, TimeSpan.FromSeconds(90));
+            Assert.Equal(200, (await new Api(server.BaseUrl, null).GetAsync("users/newAccount")).Status);
+            // The server collector starts one thread of its own for each heap.
+            Assert.Equal(Math.Min(4, Environment.ProcessorCount), ThreadsNamed(server.ProcessId, ".NET Server GC"));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
     // By default socket operations finish on the threads that wait for sockets, and every request must still be
     // answered: nothing the server does may wait there for another socket's completion. Turned off, the runtime keeps
     // its one socket thread and hands completions to the pool.
@@ -81,8 +106,7 @@ public sealed class SqliteSetupTests
             // Inline completions give the socket layer a thread for each core, to be started as sockets come.
             if (OperatingSystem.IsLinux() && Environment.ProcessorCount > 1)
             {
-                var socketThreads = Directory.GetDirectories($"/proc/{server.ProcessId}/task")
-                    .Count(task => File.ReadAllText(Path.Combine(task, "comm")).StartsWith(SocketThreadName, StringComparison.Ordinal));
+                var socketThreads = ThreadsNamed(server.ProcessId, SocketThreadName);
                 if (inline is null)
                 {
                     Assert.True(socketThreads > 1, $"{socketThreads} socket thread(s) with inline completions on");
@@ -100,4 +124,21 @@ public sealed class SqliteSetupTests
     }
 
     private const string SocketThreadName = ".NET Sockets";
+
+    /// <summary>How many threads of the process <paramref name="pid"/> have names that start with <paramref name="prefix"/> (Linux).</summary>
+    private static int ThreadsNamed(int pid, string prefix) => Directory.GetDirectories($"/proc/{pid}/task")
+        .Count(task => NameOf(task)?.StartsWith(prefix, StringComparison.Ordinal) == true);
+
+    // A thread that has ended since its folder was listed has no name left to read.
+    private static string? NameOf(string task)
+    {
+        try
+        {
+            return File.ReadAllText(Path.Combine(task, "comm"));
+        }
+        catch (IOException)
+        {
+            return null;
+        }
+    }
 }
