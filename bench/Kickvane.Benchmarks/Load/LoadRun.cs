@@ -21,8 +21,8 @@ namespace Kickvane.Benchmarks.Load;
 /// A measured load run, not a BenchmarkDotNet job: 100 players play 50 matches at once to full time against
 /// the real game server on loopback, in each setup in turn: one server process on SQLite, one on
 /// PostgreSQL, and two processes sharing one PostgreSQL database with each match's players split between
-/// them. Each pair first plays one match unmeasured (start-up and JIT), then <see cref="MeasuredRounds"/>
-/// matches one after the other, timed. Then, on the same servers and database, the same clients call home
+/// them. Each pair first plays one match unmeasured (start-up and JIT), then three matches one after the other
+/// (--rounds N for another count), timed. Then, on the same servers and database, the same clients call home
 /// alone, and a ceiling process of its own answers a bare endpoint and an endpoint that runs one Dapper query
 /// by primary key, so every figure of a setup comes from one run on one machine. The flood setups play the
 /// SQLite setup again while one client sends wrong passwords to sign-in as fast as it is answered. With
@@ -34,7 +34,8 @@ namespace Kickvane.Benchmarks.Load;
 public static class LoadRun
 {
     private const int Players = 100;
-    private const int MeasuredRounds = 3;
+    /// <summary>How many matches each pair plays one after another in the measured window (--rounds N).</summary>
+    private static int measuredRounds = 3;
     private const int MaxRequests = 400_000;
     private static readonly TimeSpan TimeBudget = TimeSpan.FromMinutes(5);
     private static readonly TimeSpan PhaseDuration = TimeSpan.FromSeconds(8);
@@ -70,6 +71,7 @@ public static class LoadRun
         // Seconds of play by players of their own before the measured players start, so the measured window finds the
         // server as a long-running one is: its code compiled at the optimising tier, its pools grown.
         warmUp = TimeSpan.Zero;
+        measuredRounds = 3;
         for (var i = 0; i < args.Length; i++)
         {
             if (args[i] == "--postgres" && i + 1 < args.Length)
@@ -79,6 +81,15 @@ public static class LoadRun
             else if (args[i] == "--flood-rounds" && i + 1 < args.Length)
             {
                 floodRounds = int.Parse(args[++i], CultureInfo.InvariantCulture);
+            }
+            else if (args[i] == "--rounds" && i + 1 < args.Length)
+            {
+                measuredRounds = int.Parse(args[++i], CultureInfo.InvariantCulture);
+                if (measuredRounds < 1)
+                {
+                    Console.Error.WriteLine("--rounds takes a count of 1 or more");
+                    return 2;
+                }
             }
             else if (args[i] == "--warm-up" && i + 1 < args.Length)
             {
@@ -103,6 +114,7 @@ public static class LoadRun
         Console.WriteLine(warmUp > TimeSpan.Zero
             ? $"warm-up: {warmUp.TotalSeconds:F0} s of play by {players} players of its own, then one unmeasured match of the measured players"
             : "warm-up: one unmeasured match of the measured players");
+        Console.WriteLine($"measured: {measuredRounds} match{(measuredRounds == 1 ? "" : "es")} one after another by every pair");
         var results = new List<SetupResult>();
         var skipped = new List<string>();
         if (Wanted("sqlite"))
@@ -325,7 +337,7 @@ public static class LoadRun
         }
         // One match per pair for every round, opened before any timing starts.
         var pairs = playerCount / 2;
-        var rounds = new List<int>[1 + MeasuredRounds];
+        var rounds = new List<int>[1 + measuredRounds];
         for (var r = 0; r < rounds.Length; r++)
         {
             rounds[r] = [];
