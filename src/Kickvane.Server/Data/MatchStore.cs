@@ -181,7 +181,7 @@ public sealed class MatchStore(IConnectionFactory db, TimeProvider clock)
 
     private Step[] MatchSteps(DbTransaction? tx, int matchId, Action<GameMatch> found, MatchEventsRead events) =>
     [
-        new($"SELECT {MatchColumns} FROM matches WHERE id = @matchId{(tx is null ? "" : db.Dialect.ForUpdate)}", r => found(ReadMatch(r)), ("matchId", matchId)),
+        new($"SELECT {MatchColumns} FROM matches WHERE id = @matchId{(tx is null ? "" : db.Dialect.ForUpdate)}", r => found(ReadMatch(r, inWrite: tx is not null)), ("matchId", matchId)),
         // No rows when the match is still at the version whose events are known; otherwise the events with the version
         // they are of, read in one statement (a match without events gives one row without an event).
         new($"""
@@ -517,31 +517,56 @@ public sealed class MatchStore(IConnectionFactory db, TimeProvider clock)
         Saved(tx, match);
     }
 
+    private const string SaveSql = """
+        UPDATE matches SET user2_id = @user2, user_possession_id = @possession, user_turn_id = @turn, status = @status,
+            user1_score = @score1, user2_score = @score2, user1_power = @power1, user2_power = @power2,
+            user1_power_defend = @defend1, user2_power_defend = @defend2,
+            winner_id = COALESCE(@winnerId, winner_id), updated_at = @now, version = version + 1
+        WHERE id = @id
+        RETURNING version
+        """;
+
+    // SaveSql without the opponent and the status.
+    private const string SaveSameKeysSql = """
+        UPDATE matches SET user_possession_id = @possession, user_turn_id = @turn,
+            user1_score = @score1, user2_score = @score2, user1_power = @power1, user2_power = @power2,
+            user1_power_defend = @defend1, user2_power_defend = @defend2,
+            winner_id = COALESCE(@winnerId, winner_id), updated_at = @now, version = version + 1
+        WHERE id = @id
+        RETURNING version
+        """;
+
     private Step[] SaveSteps(GameMatch match, IEnumerable<GameEvent>? dropped, int? winnerId)
     {
+        // Most moves leave the opponent and the status as they are. Those two are in all three of the table's indexes,
+        // and SQLite rewrites an index for every column the SET names, changed or not, so they are named only when
+        // they change from what this transaction read.
+        var keysStay = match.Stored is { } stored && stored.User2Id == match.User2Id && stored.Status == match.Status;
+        (string, object?)[] keys = keysStay ? [] : [("user2", match.User2Id == 0 ? null : match.User2Id), ("status", match.Status)];
         var steps = new List<Step>(3)
         {
-            new("""
-                UPDATE matches SET user2_id = @user2, user_possession_id = @possession, user_turn_id = @turn, status = @status,
-                    user1_score = @score1, user2_score = @score2, user1_power = @power1, user2_power = @power2,
-                    user1_power_defend = @defend1, user2_power_defend = @defend2,
-                    winner_id = COALESCE(@winnerId, winner_id), updated_at = @now, version = version + 1
-                WHERE id = @id
-                RETURNING version
-                """, r => match.Version = r.GetInt64(0),
-                ("id", match.Id),
-                ("user2", match.User2Id == 0 ? null : match.User2Id),
-                ("possession", match.PossessionUserId),
-                ("turn", match.TurnUserId),
-                ("status", match.Status),
-                ("score1", match.User1Score),
-                ("score2", match.User2Score),
-                ("power1", match.User1Power),
-                ("power2", match.User2Power),
-                ("defend1", match.User1PowerDefend),
-                ("defend2", match.User2PowerDefend),
-                ("winnerId", winnerId),
-                ("now", Now)),
+            new(keysStay ? SaveSameKeysSql : SaveSql, r =>
+                {
+                    match.Version = r.GetInt64(0);
+                    if (match.Stored is not null)
+                    {
+                        match.Stored = (match.User2Id, match.Status);
+                    }
+                },
+                [
+                    .. keys,
+                    ("id", match.Id),
+                    ("possession", match.PossessionUserId),
+                    ("turn", match.TurnUserId),
+                    ("score1", match.User1Score),
+                    ("score2", match.User2Score),
+                    ("power1", match.User1Power),
+                    ("power2", match.User2Power),
+                    ("defend1", match.User1PowerDefend),
+                    ("defend2", match.User2PowerDefend),
+                    ("winnerId", winnerId),
+                    ("now", Now),
+                ]),
         };
 
         var goneIds = dropped?.Select(e => e.Id).ToArray() ?? [];
@@ -640,7 +665,19 @@ public sealed class MatchStore(IConnectionFactory db, TimeProvider clock)
             """, new { matchId, userId, now = Now }, tx);
 
     // Column by column in the order of MatchColumns.
-    private static GameMatch ReadMatch(DbDataReader r) => new()
+    private static GameMatch ReadMatch(DbDataReader r) => ReadMatch(r, inWrite: false);
+
+    private static GameMatch ReadMatch(DbDataReader r, bool inWrite)
+    {
+        var match = ReadMatchColumns(r);
+        if (inWrite)
+        {
+            match.Stored = (match.User2Id, match.Status);
+        }
+        return match;
+    }
+
+    private static GameMatch ReadMatchColumns(DbDataReader r) => new()
     {
         Id = r.GetInt32(0),
         User1Id = r.GetInt32(1),

@@ -23,6 +23,12 @@ public sealed class GameMatch
     /// <summary>Moves with every write of the match or of its events (see <see cref="Data.KnownEvents"/>).</summary>
     public long Version { get; set; }
 
+    /// <summary>
+    /// The opponent and status the match's row holds, where it was read inside the write transaction that saves it
+    /// (and kept up to date by each save there); none otherwise.
+    /// </summary>
+    internal (int User2Id, string Status)? Stored { get; set; }
+
     public bool IsPlayer(int userId) => userId > 0 && (userId == User1Id || userId == User2Id);
 
     public int OpponentOf(int userId) => userId == User1Id ? User2Id : User1Id;
