@@ -181,7 +181,16 @@ public sealed class MatchStore(IConnectionFactory db, TimeProvider clock)
 
     private Step[] MatchSteps(DbTransaction? tx, int matchId, Action<GameMatch> found, MatchEventsRead events) =>
     [
-        new($"SELECT {MatchColumns} FROM matches WHERE id = @matchId{(tx is null ? "" : db.Dialect.ForUpdate)}", r => found(ReadMatch(r, inWrite: tx is not null)), ("matchId", matchId)),
+        new($"SELECT {MatchColumns} FROM matches WHERE id = @matchId{(tx is null ? "" : db.Dialect.ForUpdate)}", r =>
+            {
+                var match = ReadMatch(r);
+                if (tx is not null)
+                {
+                    // Read inside the write that will save it: its save can tell what it changes.
+                    match.Stored = (match.User2Id, match.Status);
+                }
+                found(match);
+            }, ("matchId", matchId)),
         // No rows when the match is still at the version whose events are known; otherwise the events with the version
         // they are of, read in one statement (a match without events gives one row without an event).
         new($"""
@@ -517,24 +526,17 @@ public sealed class MatchStore(IConnectionFactory db, TimeProvider clock)
         Saved(tx, match);
     }
 
-    private const string SaveSql = """
-        UPDATE matches SET user2_id = @user2, user_possession_id = @possession, user_turn_id = @turn, status = @status,
+    // What every save sets; the opponent and the status besides only where they change (see SaveSteps).
+    private const string SaveColumns = """
+        user_possession_id = @possession, user_turn_id = @turn,
             user1_score = @score1, user2_score = @score2, user1_power = @power1, user2_power = @power2,
             user1_power_defend = @defend1, user2_power_defend = @defend2,
             winner_id = COALESCE(@winnerId, winner_id), updated_at = @now, version = version + 1
-        WHERE id = @id
-        RETURNING version
         """;
 
-    // SaveSql without the opponent and the status.
-    private const string SaveSameKeysSql = """
-        UPDATE matches SET user_possession_id = @possession, user_turn_id = @turn,
-            user1_score = @score1, user2_score = @score2, user1_power = @power1, user2_power = @power2,
-            user1_power_defend = @defend1, user2_power_defend = @defend2,
-            winner_id = COALESCE(@winnerId, winner_id), updated_at = @now, version = version + 1
-        WHERE id = @id
-        RETURNING version
-        """;
+    private const string SaveSql = $"UPDATE matches SET user2_id = @user2, status = @status, {SaveColumns} WHERE id = @id RETURNING version";
+
+    private const string SaveSameKeysSql = $"UPDATE matches SET {SaveColumns} WHERE id = @id RETURNING version";
 
     private Step[] SaveSteps(GameMatch match, IEnumerable<GameEvent>? dropped, int? winnerId)
     {
@@ -665,19 +667,7 @@ public sealed class MatchStore(IConnectionFactory db, TimeProvider clock)
             """, new { matchId, userId, now = Now }, tx);
 
     // Column by column in the order of MatchColumns.
-    private static GameMatch ReadMatch(DbDataReader r) => ReadMatch(r, inWrite: false);
-
-    private static GameMatch ReadMatch(DbDataReader r, bool inWrite)
-    {
-        var match = ReadMatchColumns(r);
-        if (inWrite)
-        {
-            match.Stored = (match.User2Id, match.Status);
-        }
-        return match;
-    }
-
-    private static GameMatch ReadMatchColumns(DbDataReader r) => new()
+    private static GameMatch ReadMatch(DbDataReader r) => new()
     {
         Id = r.GetInt32(0),
         User1Id = r.GetInt32(1),
