@@ -76,6 +76,14 @@ public sealed class ServerOptions
     /// </summary>
     public int HomeMatchesPerList { get; set; } = 20;
 
+    /// <summary>
+    /// About how many match events a server keeps in memory with their wire form (some 300 bytes each), so that a home
+    /// or a move need not read a match's events again while the match stands still. Homes show every player's newest
+    /// matches again and again: 100 players with full lists of finished matches hold some 70 000; with too few kept,
+    /// every home reads its events afresh.
+    /// </summary>
+    public int KnownEvents { get; set; } = 100_000;
+
     /// <summary>An access token unused for this long stops working; the player signs in again.</summary>
     public TimeSpan SessionIdleTimeout { get; set; } = TimeSpan.FromDays(30);
 

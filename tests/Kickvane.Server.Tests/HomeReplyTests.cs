@@ -66,13 +66,59 @@ public abstract class HomeReplyTests(SmallHomeFixture fixture)
             ["challenge_received_count"] = 1,
             ["completed_count"] = 1,
         };
+        await AssertNewestOfEachListAsync(me, home, expectedCounts);
+    }
+
+    [SkippableFact]
+    public async Task Long_lists_on_both_sides_of_the_player_show_their_newest_with_ties_to_the_newer_match()
+    {
+        var me = await server.GuestAsync();
+        var other = await server.GuestAsync();
+        // Finished matches and challenges with the player on either side, their times interleaved and some equal, so
+        // the newest of a list come from both sides and a tie goes to the later match.
+        var at = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+        (string Status, bool MeFirst, int Minute)[] rows =
+        [
+            ("Complete", true, 5), ("Complete", false, 7), ("Complete", true, 7), ("Complete", false, 3), ("Complete", false, 9),
+            ("Challenge", true, 4), ("Challenge", false, 6), ("Challenge", false, 6), ("Challenge", false, 1), ("Challenge", true, 8),
+        ];
+        foreach (var (status, meFirst, minute) in rows)
+        {
+            var (first, second) = meFirst ? (me.Id, other.Id) : (other.Id, me.Id);
+            await SqlAsync(server, """
+                INSERT INTO matches (user1_id, user2_id, user_possession_id, user_turn_id, status, is_quick, user1_score, user2_score,
+                    user1_power, user2_power, user1_power_defend, user2_power_defend, winner_id, created_at, updated_at)
+                VALUES (@first, @second, @first, @second, @status, 0, 0, 0, 0, 0, 0, 0, NULL, @created, @updated)
+                """, new { first, second, status, created = at, updated = at + minute * 60_000L });
+        }
+
+        var (code, home) = await me.Api.GetAsync("matches/home");
+        Assert.Equal(200, code);
+        await AssertNewestOfEachListAsync(me, home, new Dictionary<string, int>
+        {
+            ["active_my_turn_count"] = 0,
+            ["active_awaiting_turn_count"] = 0,
+            ["challenge_sent_count"] = 2,
+            ["challenge_received_count"] = 3,
+            ["completed_count"] = 5,
+        });
+        var newest = home["match_lists"]!["completed"]!.AsArray().Select(m => m!.Id()).ToList();
+        var (_, full) = await me.Api.GetAsync("matches/4");
+        var byTime = full["matches"]!.AsArray().Select(m => m!.Id()).ToList();
+        // The match finished last, then the later of the two finished at the same minute.
+        Assert.Equal(byTime.Take(2), newest);
+        Assert.True(newest[1] > byTime[2], "a tie goes to the later match");
+    }
+
+    // Each home list is the full list's newest up to the limit, the same matches whole, and its count is the full list's.
+    private static async Task AssertNewestOfEachListAsync(Player me, JsonNode home, Dictionary<string, int> expectedCounts)
+    {
         foreach (var (type, list, count) in Lists)
         {
             var full = (await me.Api.GetAsync($"matches/{type}")).Body["matches"]!.AsArray();
             Assert.Equal(expectedCounts[count], full.Count);
             Assert.Equal(full.Count, home["match_counts"]!.Int(count));
             var shown = home["match_lists"]![list]!.AsArray();
-            // The same matches, whole, as the full list starts with.
             Assert.Equal(
                 full.Take(SmallHomeFixture.PerList).Select(m => m!.ToJsonString()),
                 shown.Select(m => m!.ToJsonString()));

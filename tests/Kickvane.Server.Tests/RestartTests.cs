@@ -74,7 +74,8 @@ public abstract partial class RestartTests
             Assert.NotEmpty(before.States());
             // The file as a server before the version column left it.
             await Play.SqlAsync(fixture, "ALTER TABLE matches DROP COLUMN version");
-            await Play.SqlAsync(fixture, "DELETE FROM schema_version WHERE version = @latest", new { latest = Schema.LatestVersion });
+            // The version column came in the step before the newest (the finished and challenge lists' indexes).
+            await Play.SqlAsync(fixture, "DELETE FROM schema_version WHERE version >= @step", new { step = Schema.LatestVersion - 1 });
             await fixture.Server.StopAsync();
 
             await using var again = await KickvaneServer.StartAsync(new ServerOptions

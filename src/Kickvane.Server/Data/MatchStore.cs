@@ -6,7 +6,7 @@ using Kickvane.Server.Game;
 namespace Kickvane.Server.Data;
 
 /// <summary>Matches and their events. Every change to a match runs inside one write transaction.</summary>
-public sealed class MatchStore(IConnectionFactory db, TimeProvider clock)
+public sealed class MatchStore(IConnectionFactory db, TimeProvider clock, ServerOptions options)
 {
     private const string MatchColumns =
         "id, user1_id, user2_id, user_possession_id, user_turn_id, status, is_quick, user1_score, user2_score, user1_power, user2_power, user1_power_defend, user2_power_defend, winner_id, created_at, updated_at, version";
@@ -263,23 +263,60 @@ public sealed class MatchStore(IConnectionFactory db, TimeProvider clock)
         return matches;
     }
 
-    // The list a match stands in for the player @userId, numbered as the client's MatchType.
-    private const string ListOfMatch = """
-        CASE WHEN status = @complete THEN 4
-            WHEN status = @challenge THEN CASE WHEN user1_id = @userId THEN 2 ELSE 3 END
-            WHEN user_turn_id = @userId THEN 0 ELSE 1 END
+    // The newest perList matches of one side of a list that can grow without end (the finished matches, the
+    // challenges), read newest first through that side's partial index, so a player with thousands of them reads only
+    // these; each row with its list, numbered as the client's MatchType. The limit is written into the text: bound as a
+    // value, it made every run cost SQLite about as much as compiling the whole statement again.
+    private static string Newest(string side, string status, int list, int perList) => $"""
+        SELECT {MatchColumns}, {list} AS list FROM (
+            SELECT {MatchColumns} FROM matches WHERE {side} = @userId AND status = '{status}'
+            ORDER BY updated_at DESC, id DESC LIMIT {perList}) AS newest_{list}_{side}
         """;
 
-    // The player's listed matches, each numbered within its list from the newest, with its list's whole count.
-    private const string RankedMatches = $"""
-        WITH ranked AS (
-            SELECT {MatchColumns}, {ListOfMatch} AS list,
-                ROW_NUMBER() OVER (PARTITION BY {ListOfMatch} ORDER BY updated_at DESC, id DESC) AS n,
-                COUNT(*) OVER (PARTITION BY {ListOfMatch}) AS total
-            FROM matches
-            WHERE (user1_id = @userId OR user2_id = @userId) AND status IN (@challenge, @active, @complete)
+    // The rows a home is chosen from: the newest of each side of the finished, sent and received lists, which are
+    // enough for the newest perList of each list, and every match in play, of which a player has only as many as he
+    // took on. A bounded list with fewer rows than perList here is whole; a longer one is counted on its own
+    // (ListCountsSql). Plain statements on SQLite: its window functions cost more than the rest of the home.
+    private static string ListedMatches(int perList) => $"""
+        WITH listed AS (
+            {Newest("user1_id", MatchStatus.Complete, 4, perList)}
+            UNION ALL {Newest("user2_id", MatchStatus.Complete, 4, perList)}
+            UNION ALL {Newest("user1_id", MatchStatus.Challenge, 2, perList)}
+            UNION ALL {Newest("user2_id", MatchStatus.Challenge, 3, perList)}
+            UNION ALL SELECT {MatchColumns}, CASE WHEN user_turn_id = @userId THEN 0 ELSE 1 END AS list
+                FROM matches WHERE (user1_id = @userId OR user2_id = @userId) AND status = '{MatchStatus.Active}'
         )
         """;
+
+    // The whole counts of the finished, sent and received lists (numbered 4, 2 and 3), from the (player, status)
+    // indexes alone.
+    private const string FinishedCount =
+        $"(SELECT COUNT(*) FROM matches WHERE user1_id = @userId AND status = '{MatchStatus.Complete}') + (SELECT COUNT(*) FROM matches WHERE user2_id = @userId AND status = '{MatchStatus.Complete}')";
+
+    private const string SentCount = $"(SELECT COUNT(*) FROM matches WHERE user1_id = @userId AND status = '{MatchStatus.Challenge}')";
+
+    private const string ReceivedCount = $"(SELECT COUNT(*) FROM matches WHERE user2_id = @userId AND status = '{MatchStatus.Challenge}')";
+
+    private const string ListCountsSql = $"SELECT {FinishedCount}, {SentCount}, {ReceivedCount}";
+
+    // The text of a home for one number of matches a list (a server's setting, so in practice one text).
+    private sealed record HomeText(int PerList, string Sql);
+
+    private HomeText? homeText;
+
+    private string HomeTextFor(int perList)
+    {
+        var text = Volatile.Read(ref homeText);
+        if (text?.PerList != perList)
+        {
+            text = new HomeText(perList, HomeSql(perList));
+            Volatile.Write(ref homeText, text);
+        }
+        return text.Sql;
+    }
+
+    // After the match's columns, its list.
+    private static string HomeSql(int perList) => $"{ListedMatches(perList)} SELECT * FROM listed";
 
     /// <summary>
     /// The player's home: the newest <paramref name="perList"/> matches of each of the five lists with their events,
@@ -288,19 +325,36 @@ public sealed class MatchStore(IConnectionFactory db, TimeProvider clock)
     /// </summary>
     public async Task<(List<GameMatch> Matches, int[] Counts)> HomeAsync(DbConnection c, int userId, int perList)
     {
+        var rows = await Sql.ListAsync(c, null, HomeTextFor(perList),
+            r => (List: r.GetInt32(MatchColumnCount), UpdatedAt: r.GetInt64(UpdatedAtColumn), Match: ReadMatch(r)),
+            ("userId", userId));
+        // Newest first, as the lists show them, and each list cut at perList.
+        rows.Sort((a, b) => a.UpdatedAt != b.UpdatedAt ? b.UpdatedAt.CompareTo(a.UpdatedAt) : b.Match.Id.CompareTo(a.Match.Id));
         var counts = new int[5];
-        var matches = await Sql.ListAsync(c, null,
-            $"{RankedMatches} SELECT {MatchColumns}, list, total FROM ranked WHERE n <= @limit ORDER BY updated_at DESC, id DESC",
-            r =>
+        var matches = new List<GameMatch>();
+        foreach (var (list, _, match) in rows)
+        {
+            if (counts[list]++ < perList)
             {
-                CountList(r, counts);
-                return ReadMatch(r);
-            },
-            HomeArgs(userId, perList));
-        // Their events by the ids just read, through the (match_id, ordering) key, rather than by ranking again.
+                matches.Add(match);
+            }
+        }
+        if (counts[2] >= perList || counts[3] >= perList || counts[4] >= perList)
+        {
+            await Sql.RunAsync(c, null, new Step(ListCountsSql, r =>
+            {
+                counts[4] = (int)r.GetInt64(0);
+                counts[2] = (int)r.GetInt64(1);
+                counts[3] = (int)r.GetInt64(2);
+            }, ("userId", userId)));
+        }
+        // Their events by the ids just read, through the (match_id, ordering) key.
         await WithEventsAsync(c, matches);
         return (matches, counts);
     }
+
+    // Where updated_at stands among MatchColumns.
+    private static readonly int UpdatedAtColumn = Array.IndexOf(MatchColumns.Split(", "), "updated_at");
 
     /// <summary>
     /// <see cref="HomeAsync"/> in one round trip, for connections that batch commands (PostgreSQL): the matches come with
@@ -398,10 +452,25 @@ public sealed class MatchStore(IConnectionFactory db, TimeProvider clock)
     private const string EventRow =
         "s.id, s.ordering, s.possession_choice, s.tackle_choice, s.position, s.possession_user_id, s.tackle_choice_powerup_id, s.possession_choice_powerup_id, s.change_possession";
 
-    // PostgreSQL only, as the batch it travels in. A match's events are aggregated in its own row, and only where the
-    // version held of it is not the one read: for the others the subquery is not run at all.
+    // The list a match stands in for the player @userId, numbered as the client's MatchType.
+    private const string ListOfMatch = """
+        CASE WHEN status = @complete THEN 4
+            WHEN status = @challenge THEN CASE WHEN user1_id = @userId THEN 2 ELSE 3 END
+            WHEN user_turn_id = @userId THEN 0 ELSE 1 END
+        """;
+
+    // PostgreSQL only, as the batch it travels in: the player's listed matches, each numbered within its list from the
+    // newest, with its list's whole count. PostgreSQL ranks them for less than the bounded reads that SQLite's home
+    // makes, but reads every listed match of the player to do it. A match's events are aggregated in its own row, and
+    // only where the version held of it is not the one read: for the others the subquery is not run at all.
     private static readonly string HomeWithPlayersSql = $"""
-        {RankedMatches}
+        WITH ranked AS (
+            SELECT {MatchColumns}, {ListOfMatch} AS list,
+                ROW_NUMBER() OVER (PARTITION BY {ListOfMatch} ORDER BY updated_at DESC, id DESC) AS n,
+                COUNT(*) OVER (PARTITION BY {ListOfMatch}) AS total
+            FROM matches
+            WHERE (user1_id = @userId OR user2_id = @userId) AND status IN (@challenge, @active, @complete)
+        )
         SELECT {string.Join(", ", MatchColumns.Split(", ").Select(column => "r." + column))}, r.list, r.total,
             {UserStore.UserColumnsOf("u1")}, {UserStore.UserColumnsOf("u2")},
             CASE WHEN (@heldVersions::bigint[])[array_position(@heldIds::int[], r.id)] IS DISTINCT FROM r.version
@@ -417,9 +486,8 @@ public sealed class MatchStore(IConnectionFactory db, TimeProvider clock)
     // A home row's list (indexed as the client's MatchType) and that list's whole count, right after the match's columns.
     private static void CountList(DbDataReader r, int[] counts) => counts[r.GetInt32(MatchColumnCount)] = (int)r.GetInt64(MatchColumnCount + 1);
 
-    // About 300 bytes an event with its wire form: two generations of 20 000 events hold at most some 12 MB, the
-    // matches of the homes and lists shown lately.
-    private readonly KnownEvents known = new(eventsPerGeneration: 20_000);
+    // The matches of the homes and lists shown lately, in two generations of half the setting each.
+    private readonly KnownEvents known = new(eventsPerGeneration: Math.Max(1, options.KnownEvents / 2));
 
     /// <summary>
     /// Adds their events to matches just read, for showing. Events known at the version a match was read at are taken

@@ -147,6 +147,18 @@ public static partial class Schema
         // read earlier with a version are known to be still true while the match has that version; matches stored
         // before it start from 0.
         "ALTER TABLE matches ADD COLUMN version BIGINT NOT NULL DEFAULT 0",
+        // Each side of the finished and the challenge lists newest first, so that a home on SQLite reads the newest of
+        // a list however long it has grown; a match in play is in none of them, so its moves leave them alone. Not on
+        // PostgreSQL, whose home ranks the lists itself: any index on updated_at would keep every move's update of a
+        // match from staying on its page, and rewrite all the table's indexes each time.
+        d is SqliteDialect
+            ? """
+              CREATE INDEX IF NOT EXISTS matches_user1_finished ON matches (user1_id, updated_at, id) WHERE status = 'Complete';
+              CREATE INDEX IF NOT EXISTS matches_user2_finished ON matches (user2_id, updated_at, id) WHERE status = 'Complete';
+              CREATE INDEX IF NOT EXISTS matches_user1_challenge ON matches (user1_id, updated_at, id) WHERE status = 'Challenge';
+              CREATE INDEX IF NOT EXISTS matches_user2_challenge ON matches (user2_id, updated_at, id) WHERE status = 'Challenge'
+              """
+            : "",
     ];
 
     /// <summary>The number of the newest schema step.</summary>
