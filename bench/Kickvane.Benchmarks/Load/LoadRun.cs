@@ -266,6 +266,12 @@ public static class LoadRun
                 (phase, i) => phase.SendAsync(players[i % players.Count], "home", HttpMethod.Get, "matches/home")));
 
             var (provider, target) = database is null ? ("sqlite", Path.Combine(folder, "kickvane-server.db")) : ("postgres", database.ConnectionString);
+            // The same, for one player of long standing: his home must cost what anyone else's does.
+            await AddLongListsAsync(provider, target, players[0].Id, players[1].Id);
+            rows.Add(await PhaseAsync(LongListsName, [.. servers.Select(s => s.BaseUrl)], playerCount,
+                () => CpuClock.Read(servers.Select(s => s.ProcessorTime), postmaster),
+                (phase, _) => phase.SendAsync(players[0], "home", HttpMethod.Get, "matches/home")));
+
             await using (var ceiling = await CeilingProcess.StartAsync(provider, target))
             {
                 Func<CpuClock> ceilingCpu = () => CpuClock.Read([ceiling.ProcessorTime], postmaster);
@@ -288,6 +294,47 @@ public static class LoadRun
             }
             Directory.Delete(folder, recursive: true);
         }
+    }
+
+    private const int LongFinished = 2000;
+    private const int LongChallenges = 1000;
+    private static readonly string LongListsName = $"home, {LongFinished} finished + {LongChallenges} challenges";
+
+    /// <summary>
+    /// Gives <paramref name="player"/> the lists of a player of long standing, straight into the database: thousands
+    /// of finished matches against <paramref name="other"/>, on either side of them, and a flood of challenges from
+    /// him, all older than anything played in the run and none with events, so that his home differs from the others'
+    /// only in the length of its lists.
+    /// </summary>
+    private static async Task AddLongListsAsync(string provider, string target, int player, int other)
+    {
+        await using System.Data.Common.DbConnection c = provider == "sqlite"
+            ? new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={target}")
+            : new Npgsql.NpgsqlConnection(target);
+        await c.OpenAsync();
+        await using var tx = await c.BeginTransactionAsync();
+        var before = DateTimeOffset.UtcNow.AddDays(-1).ToUnixTimeMilliseconds();
+        for (var i = 0; i < LongFinished + LongChallenges; i++)
+        {
+            var finished = i < LongFinished;
+            var (first, second) = finished && i % 2 == 0 ? (player, other) : (other, player);
+            await using var insert = c.CreateCommand();
+            insert.Transaction = tx;
+            insert.CommandText = """
+                INSERT INTO matches (user1_id, user2_id, user_possession_id, user_turn_id, status, is_quick, user1_score, user2_score,
+                    user1_power, user2_power, user1_power_defend, user2_power_defend, winner_id, created_at, updated_at)
+                VALUES (@first, @second, @first, @second, @status, 0, 0, 0, 0, 0, 0, 0, NULL, @at, @at)
+                """;
+            foreach (var (name, value) in new (string, object)[] { ("first", first), ("second", second), ("status", finished ? "Complete" : "Challenge"), ("at", before - i) })
+            {
+                var parameter = insert.CreateParameter();
+                parameter.ParameterName = name;
+                parameter.Value = value;
+                insert.Parameters.Add(parameter);
+            }
+            await insert.ExecuteNonQueryAsync();
+        }
+        await tx.CommitAsync();
     }
 
     private static Row ToRow(string endpoint, RequestStats stats, CpuUse cpu) => new(
