@@ -92,16 +92,22 @@ public abstract class HomeReplyTests(SmallHomeFixture fixture)
                 """, new { first, second, status, created = at, updated = at + minute * 60_000L });
         }
 
-        var (code, home) = await me.Api.GetAsync("matches/home");
-        Assert.Equal(200, code);
-        await AssertNewestOfEachListAsync(me, home, new Dictionary<string, int>
+        // Twice: a server may read the home of a player it has seen with long lists in another way.
+        JsonNode home = null!;
+        for (var time = 0; time < 2; time++)
         {
-            ["active_my_turn_count"] = 0,
-            ["active_awaiting_turn_count"] = 0,
-            ["challenge_sent_count"] = 2,
-            ["challenge_received_count"] = 3,
-            ["completed_count"] = 5,
-        });
+            var (code, body) = await me.Api.GetAsync("matches/home");
+            Assert.Equal(200, code);
+            home = body;
+            await AssertNewestOfEachListAsync(me, home, new Dictionary<string, int>
+            {
+                ["active_my_turn_count"] = 0,
+                ["active_awaiting_turn_count"] = 0,
+                ["challenge_sent_count"] = 2,
+                ["challenge_received_count"] = 3,
+                ["completed_count"] = 5,
+            });
+        }
         var newest = home["match_lists"]!["completed"]!.AsArray().Select(m => m!.Id()).ToList();
         var (_, full) = await me.Api.GetAsync("matches/4");
         var byTime = full["matches"]!.AsArray().Select(m => m!.Id()).ToList();

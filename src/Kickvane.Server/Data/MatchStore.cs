@@ -264,8 +264,8 @@ public sealed class MatchStore(IConnectionFactory db, TimeProvider clock, Server
     }
 
     // The newest perList matches of one side of a list that can grow without end (the finished matches, the
-    // challenges), read newest first through that side's partial index, so a player with thousands of them reads only
-    // these; each row with its list, numbered as the client's MatchType. The limit is written into the text: bound as a
+    // challenges), read newest first (on SQLite through that side's partial index), so a player with thousands of them
+    // reads only these; each row with its list, numbered as the client's MatchType. The limit is written into the text: bound as a
     // value, it made every run cost SQLite about as much as compiling the whole statement again.
     private static string Newest(string side, string status, int list, int perList) => $"""
         SELECT {MatchColumns}, {list} AS list FROM (
@@ -276,7 +276,7 @@ public sealed class MatchStore(IConnectionFactory db, TimeProvider clock, Server
     // The rows a home is chosen from: the newest of each side of the finished, sent and received lists, which are
     // enough for the newest perList of each list, and every match in play, of which a player has only as many as he
     // took on. A bounded list with fewer rows than perList here is whole; a longer one is counted on its own
-    // (ListCountsSql). Plain statements on SQLite: its window functions cost more than the rest of the home.
+    // (ListCountsSql). No window functions on SQLite: they cost it more than the rest of the home.
     private static string ListedMatches(int perList) => $"""
         WITH listed AS (
             {Newest("user1_id", MatchStatus.Complete, 4, perList)}
@@ -299,20 +299,21 @@ public sealed class MatchStore(IConnectionFactory db, TimeProvider clock, Server
 
     private const string ListCountsSql = $"SELECT {FinishedCount}, {SentCount}, {ReceivedCount}";
 
-    // The text of a home for one number of matches a list (a server's setting, so in practice one text).
-    private sealed record HomeText(int PerList, string Sql);
+    // The texts of a home read list by list, for one number of matches a list (a server's setting, so in practice
+    // one pair): SQLite's, and PostgreSQL's for players with long lists.
+    private sealed record HomeTexts(int PerList, string Sqlite, string LongPostgres);
 
-    private HomeText? homeText;
+    private HomeTexts? homeTexts;
 
-    private string HomeTextFor(int perList)
+    private HomeTexts TextsFor(int perList)
     {
-        var text = Volatile.Read(ref homeText);
-        if (text?.PerList != perList)
+        var texts = Volatile.Read(ref homeTexts);
+        if (texts?.PerList != perList)
         {
-            text = new HomeText(perList, HomeSql(perList));
-            Volatile.Write(ref homeText, text);
+            texts = new HomeTexts(perList, HomeSql(perList), LongHomeWithPlayersSql(perList));
+            Volatile.Write(ref homeTexts, texts);
         }
-        return text.Sql;
+        return texts;
     }
 
     // After the match's columns, its list.
@@ -325,7 +326,7 @@ public sealed class MatchStore(IConnectionFactory db, TimeProvider clock, Server
     /// </summary>
     public async Task<(List<GameMatch> Matches, int[] Counts)> HomeAsync(DbConnection c, int userId, int perList)
     {
-        var rows = await Sql.ListAsync(c, null, HomeTextFor(perList),
+        var rows = await Sql.ListAsync(c, null, TextsFor(perList).Sqlite,
             r => (List: r.GetInt32(MatchColumnCount), UpdatedAt: r.GetInt64(UpdatedAtColumn), Match: ReadMatch(r)),
             ("userId", userId));
         // Newest first, as the lists show them, and each list cut at perList.
@@ -392,7 +393,8 @@ public sealed class MatchStore(IConnectionFactory db, TimeProvider clock, Server
                 players.Add(row.id, row);
             }
         }
-        var home = new Query<GameMatch>(HomeWithPlayersSql,
+        var longLists = this.longLists.ContainsKey(userId);
+        var home = new Query<GameMatch>(longLists ? TextsFor(perList).LongPostgres : HomeWithPlayersSql,
             r =>
             {
                 CountList(r, counts);
@@ -414,8 +416,20 @@ public sealed class MatchStore(IConnectionFactory db, TimeProvider clock, Server
                 }
                 return match;
             },
-            [.. HomeArgs(userId, perList), ("heldIds", held.Keys.ToArray()), ("heldVersions", held.Values.Select(k => k.Version).ToArray())]);
+            [.. longLists ? [("userId", userId)] : HomeArgs(userId, perList), ("heldIds", held.Keys.ToArray()), ("heldVersions", held.Values.Select(k => k.Version).ToArray())]);
         var (matches, other) = await Sql.ListBothAsync(c, home, alongside, ahead);
+        if (counts.Sum() >= LongListsAt * perList)
+        {
+            if (this.longLists.Count >= ShownLatelyAtMost)
+            {
+                this.longLists.Clear();
+            }
+            this.longLists[userId] = 0;
+        }
+        else if (longLists)
+        {
+            this.longLists.TryRemove(userId, out _);
+        }
         if (shownLately.Count >= ShownLatelyAtMost)
         {
             shownLately.Clear();
@@ -428,6 +442,13 @@ public sealed class MatchStore(IConnectionFactory db, TimeProvider clock, Server
     // player missing from it costs only the events of his listed matches read once more.
     private readonly ConcurrentDictionary<int, int[]> shownLately = new();
     private const int ShownLatelyAtMost = 20_000;
+
+    // The players whose last home on this server had this many times perList listed matches in all, whose next home is
+    // read list by list. Ranking every listed match is PostgreSQL's cheaper way for most players (about 7 % less than
+    // list by list for one with four matches) and its dearer one for long lists: 9.4 ms against 2.9 ms for a player
+    // with 3 000. A player's first home on a server is ranked; memory starts afresh as for shownLately.
+    private readonly ConcurrentDictionary<int, byte> longLists = new();
+    private const int LongListsAt = 5;
 
     // A match's events as one two-dimensional array, a row an event in the order of EventRow's columns.
     private static IEnumerable<GameEvent> EventsOf(int[,] rows)
@@ -460,10 +481,24 @@ public sealed class MatchStore(IConnectionFactory db, TimeProvider clock, Server
         """;
 
     // PostgreSQL only, as the batch it travels in: the player's listed matches, each numbered within its list from the
-    // newest, with its list's whole count. PostgreSQL ranks them for less than the bounded reads that SQLite's home
-    // makes, but reads every listed match of the player to do it. A match's events are aggregated in its own row, and
-    // only where the version held of it is not the one read: for the others the subquery is not run at all.
-    private static readonly string HomeWithPlayersSql = $"""
+    // newest, with its list's whole count, ranked all together (HomeWithPlayersSql) or read list by list for a player
+    // with long lists (LongHomeWithPlayersSql). PostgreSQL has no partial indexes in time order for the bounded lists:
+    // any index on updated_at would keep every move's update of a match from being made in place, and have it rewrite
+    // all the table's indexes; each side of a list is read through its (player, status) index and sorted instead. A
+    // match's events are aggregated in its own row, and only where the version held of it is not the one read: for the
+    // others the subquery is not run at all.
+    private static string HomeWithPlayersText(string ranked, string total, string limit) => $"""
+        {ranked}
+        SELECT {string.Join(", ", MatchColumns.Split(", ").Select(column => "r." + column))}, r.list, {total},
+            {UserStore.UserColumnsOf("u1")}, {UserStore.UserColumnsOf("u2")},
+            CASE WHEN (@heldVersions::bigint[])[array_position(@heldIds::int[], r.id)] IS DISTINCT FROM r.version
+                THEN (SELECT array_agg(ARRAY[{EventRow}] ORDER BY s.ordering) FROM match_states s WHERE s.match_id = r.id)
+            END
+        FROM ranked r LEFT JOIN users u1 ON u1.id = r.user1_id LEFT JOIN users u2 ON u2.id = r.user2_id
+        WHERE r.n <= {limit} ORDER BY r.updated_at DESC, r.id DESC
+        """;
+
+    private static readonly string HomeWithPlayersSql = HomeWithPlayersText($"""
         WITH ranked AS (
             SELECT {MatchColumns}, {ListOfMatch} AS list,
                 ROW_NUMBER() OVER (PARTITION BY {ListOfMatch} ORDER BY updated_at DESC, id DESC) AS n,
@@ -471,14 +506,23 @@ public sealed class MatchStore(IConnectionFactory db, TimeProvider clock, Server
             FROM matches
             WHERE (user1_id = @userId OR user2_id = @userId) AND status IN (@challenge, @active, @complete)
         )
-        SELECT {string.Join(", ", MatchColumns.Split(", ").Select(column => "r." + column))}, r.list, r.total,
-            {UserStore.UserColumnsOf("u1")}, {UserStore.UserColumnsOf("u2")},
-            CASE WHEN (@heldVersions::bigint[])[array_position(@heldIds::int[], r.id)] IS DISTINCT FROM r.version
-                THEN (SELECT array_agg(ARRAY[{EventRow}] ORDER BY s.ordering) FROM match_states s WHERE s.match_id = r.id)
-            END
-        FROM ranked r LEFT JOIN users u1 ON u1.id = r.user1_id LEFT JOIN users u2 ON u2.id = r.user2_id
-        WHERE r.n <= @limit ORDER BY r.updated_at DESC, r.id DESC
-        """;
+        """, "r.total", "@limit");
+
+    // A list read whole here is counted from its rows; one that may be longer on its own, which PostgreSQL runs only
+    // for a row that asks for it.
+    private static string LongHomeWithPlayersSql(int perList) => HomeWithPlayersText($"""
+        {ListedMatches(perList)},
+        ranked AS (
+            SELECT listed.*, ROW_NUMBER() OVER (PARTITION BY list ORDER BY updated_at DESC, id DESC) AS n,
+                COUNT(*) OVER (PARTITION BY list) AS listed_count
+            FROM listed
+        )
+        """,
+        $"""
+        CASE WHEN r.list < 2 OR r.listed_count < {perList} THEN r.listed_count
+            WHEN r.list = 4 THEN {FinishedCount} WHEN r.list = 2 THEN {SentCount} ELSE {ReceivedCount} END
+        """,
+        perList.ToString(System.Globalization.CultureInfo.InvariantCulture));
 
     private static (string, object?)[] HomeArgs(int userId, int perList) =>
         [("userId", userId), ("limit", perList), ("complete", MatchStatus.Complete), ("challenge", MatchStatus.Challenge), ("active", MatchStatus.Active)];

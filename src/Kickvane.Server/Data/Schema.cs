@@ -149,8 +149,8 @@ public static partial class Schema
         "ALTER TABLE matches ADD COLUMN version BIGINT NOT NULL DEFAULT 0",
         // Each side of the finished and the challenge lists newest first, so that a home on SQLite reads the newest of
         // a list however long it has grown; a match in play is in none of them, so its moves leave them alone. Not on
-        // PostgreSQL, whose home ranks the lists itself: any index on updated_at would keep every move's update of a
-        // match from staying on its page, and rewrite all the table's indexes each time.
+        // PostgreSQL: any index on updated_at would keep every move's update of a match from being made in place, and
+        // have it rewrite all the table's indexes each time.
         d is SqliteDialect
             ? """
               CREATE INDEX IF NOT EXISTS matches_user1_finished ON matches (user1_id, updated_at, id) WHERE status = 'Complete';
