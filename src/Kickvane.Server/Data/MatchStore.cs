@@ -299,34 +299,23 @@ public sealed class MatchStore(IConnectionFactory db, TimeProvider clock, Server
 
     private const string ListCountsSql = $"SELECT {FinishedCount}, {SentCount}, {ReceivedCount}";
 
-    // The texts of a home read list by list, for one number of matches a list (a server's setting, so in practice
-    // one pair): SQLite's, and PostgreSQL's for players with long lists.
-    private sealed record HomeTexts(int PerList, string Sqlite, string LongPostgres);
-
-    private HomeTexts? homeTexts;
-
-    private HomeTexts TextsFor(int perList)
-    {
-        var texts = Volatile.Read(ref homeTexts);
-        if (texts?.PerList != perList)
-        {
-            texts = new HomeTexts(perList, HomeSql(perList), LongHomeWithPlayersSql(perList));
-            Volatile.Write(ref homeTexts, texts);
-        }
-        return texts;
-    }
+    // The texts of a home read list by list, with the server's number of matches a list written in: SQLite's, and
+    // PostgreSQL's for players with long lists.
+    private readonly string homeSql = HomeSql(options.HomeMatchesPerList);
+    private readonly string longHomeWithPlayersSql = LongHomeWithPlayersSql(options.HomeMatchesPerList);
 
     // After the match's columns, its list.
     private static string HomeSql(int perList) => $"{ListedMatches(perList)} SELECT * FROM listed";
 
     /// <summary>
-    /// The player's home: the newest <paramref name="perList"/> matches of each of the five lists with their events,
+    /// The player's home: the newest <see cref="ServerOptions.HomeMatchesPerList"/> matches of each of the five lists with their events,
     /// newest first, and the whole number of matches in each list (indexed as the client's MatchType), so a
     /// player with thousands of matches costs the same as anyone else.
     /// </summary>
-    public async Task<(List<GameMatch> Matches, int[] Counts)> HomeAsync(DbConnection c, int userId, int perList)
+    public async Task<(List<GameMatch> Matches, int[] Counts)> HomeAsync(DbConnection c, int userId)
     {
-        var rows = await Sql.ListAsync(c, null, TextsFor(perList).Sqlite,
+        var perList = options.HomeMatchesPerList;
+        var rows = await Sql.ListAsync(c, null, homeSql,
             r => (List: r.GetInt32(MatchColumnCount), UpdatedAt: r.GetInt64(UpdatedAtColumn), Match: ReadMatch(r)),
             ("userId", userId));
         // Newest first, as the lists show them, and each list cut at perList.
@@ -363,8 +352,9 @@ public sealed class MatchStore(IConnectionFactory db, TimeProvider clock, Server
     /// and <paramref name="alongside"/> runs in the same batch, after <paramref name="ahead"/> where there is one.
     /// </summary>
     internal async Task<(List<GameMatch> Matches, int[] Counts, Dictionary<int, UserRow> Players, List<T> Alongside)> HomeWithPlayersAsync<T>(
-        DbConnection c, int userId, int perList, Query<T> alongside, Step? ahead = null)
+        DbConnection c, int userId, Query<T> alongside, Step? ahead = null)
     {
+        var perList = options.HomeMatchesPerList;
         var counts = new int[5];
         var players = new Dictionary<int, UserRow>();
         // The versions held of the matches this player's last home showed: the statement reads the events of every
@@ -394,7 +384,7 @@ public sealed class MatchStore(IConnectionFactory db, TimeProvider clock, Server
             }
         }
         var longLists = this.longLists.ContainsKey(userId);
-        var home = new Query<GameMatch>(longLists ? TextsFor(perList).LongPostgres : HomeWithPlayersSql,
+        var home = new Query<GameMatch>(longLists ? longHomeWithPlayersSql : HomeWithPlayersSql,
             r =>
             {
                 CountList(r, counts);

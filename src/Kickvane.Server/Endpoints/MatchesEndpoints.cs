@@ -232,7 +232,7 @@ internal static class MatchesEndpoints
                 // caller's token first, when its look-up was left to this.
                 var pending = Caller.Pending(context);
                 List<(bool Friend, UserRow Row)> people;
-                (mine, counts, players, people) = await matches.HomeWithPlayersAsync(c, me, options.HomeMatchesPerList, UserStore.CallerAndFriendsQuery(me), pending?.Step);
+                (mine, counts, players, people) = await matches.HomeWithPlayersAsync(c, me, UserStore.CallerAndFriendsQuery(me), pending?.Step);
                 if (pending is not null)
                 {
                     var (refusal, other) = await Caller.ConfirmAsync(context, c, pending);
@@ -243,7 +243,7 @@ internal static class MatchesEndpoints
                     if (other)
                     {
                         me = Caller.Id(context);
-                        (mine, counts, players, people) = await matches.HomeWithPlayersAsync(c, me, options.HomeMatchesPerList, UserStore.CallerAndFriendsQuery(me));
+                        (mine, counts, players, people) = await matches.HomeWithPlayersAsync(c, me, UserStore.CallerAndFriendsQuery(me));
                     }
                 }
                 (self, friends) = UserStore.CallerAndFriends(people);
@@ -256,7 +256,7 @@ internal static class MatchesEndpoints
                     return refusal;
                 }
                 me = Caller.Id(context);
-                (mine, counts) = await matches.HomeAsync(c, me, options.HomeMatchesPerList);
+                (mine, counts) = await matches.HomeAsync(c, me);
                 List<UserRow> rows;
                 (rows, friends) = await users.PlayersAndFriendsAsync(c, mine.SelectMany(m => new[] { m.User1Id, m.User2Id }).Append(me), me);
                 players = rows.ToDictionary(u => u.id);
