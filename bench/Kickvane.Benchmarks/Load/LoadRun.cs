@@ -465,6 +465,9 @@ public static class LoadRun
             players.Add(await LoadPlayer.NewAsync(client, server));
         }
         var clock = Stopwatch.StartNew();
+        // The warm-up's latencies are not kept: on a fast machine its requests alone would reach the client's cap.
+        var counted = 0L;
+        var counting = new Lock();
         var played = await Task.WhenAll(Enumerable.Range(0, playerCount / 2).Select(k => Task.Run(async () =>
         {
             var mine = new List<MatchResult>();
@@ -472,11 +475,19 @@ public static class LoadRun
             {
                 var id = await OpenMatchAsync(client, players[2 * k], players[2 * k + 1]);
                 mine.Add(await PlayMatchAsync(client, id, players[2 * k], players[2 * k + 1], seed: 1_000_000 + round * playerCount + k));
+                lock (counting)
+                {
+                    if (client.Stats.Total > MaxRequests / 2)
+                    {
+                        counted += client.Stats.Total;
+                        client.Stats.Reset();
+                    }
+                }
             }
             return mine;
         })));
         var results = played.SelectMany(m => m).ToList();
-        Console.WriteLine($"warm-up: {results.Count} matches to full time in {clock.Elapsed.TotalSeconds:F1} s, {client.Stats.Total} requests");
+        Console.WriteLine($"warm-up: {results.Count} matches to full time in {clock.Elapsed.TotalSeconds:F1} s, {counted + client.Stats.Total} requests");
         client.Stats.Reset();
         return results;
     }
