@@ -17,6 +17,8 @@ public abstract class MatchSaveTests(ServerFixture fixture)
     {
         // The score alone, then the status alone: a save that changes nothing the indexes hold, then one that does.
         { "score, then status", ["score", "complete"] },
+        // Saves that the database does not hand the new version back from: the match must still know where it stands.
+        { "score twice", ["score", "score"] },
         // The status there and back within one transaction: the last save must put back what it read at first.
         { "status there and back", ["complete", "active"] },
         { "status there and back, a score between", ["complete", "score", "active"] },

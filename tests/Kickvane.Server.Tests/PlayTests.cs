@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Dapper;
 using Kickvane.Server.Tests.Support;
 using static Kickvane.Server.Tests.Support.Play;
 
@@ -216,6 +217,13 @@ public abstract class PlayTests(ServerFixture fixture)
         Assert.Equal(200, right);
         var after = rightReply["match"]!;
         Assert.Equal(2, after.States().Count);
+        // The dropped events are gone from the database itself, not only from the reply: the two answered ones stay.
+        await using (var c = await server.OpenDatabaseAsync())
+        {
+            Assert.Equal(
+                [states[0]!.Id(), states[1]!.Id()],
+                await c.QueryAsync<int>("SELECT id FROM match_states WHERE match_id = @id ORDER BY ordering", new { id }));
+        }
         Assert.True(after.States()[1]!["change_possession"]!.GetValue<bool>());
         Assert.Equal(bob.Id, after.Int("user_possession_id"));
         Assert.Equal(bob.Id, after.Int("user_turn_id"));

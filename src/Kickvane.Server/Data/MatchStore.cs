@@ -586,7 +586,9 @@ public sealed class MatchStore(IConnectionFactory db, TimeProvider clock, Server
     /// </summary>
     public async Task SaveAsync(DbConnection c, DbTransaction tx, GameMatch match, IEnumerable<GameEvent>? dropped = null, int? winnerId = null, bool commit = false)
     {
-        await RunLastAsync(c, tx, commit, SaveSteps(match, dropped, winnerId));
+        var (steps, versioned) = SaveSteps(match, dropped, winnerId);
+        await RunLastAsync(c, tx, commit, steps);
+        versioned();
         Saved(tx, match);
     }
 
@@ -610,10 +612,11 @@ public sealed class MatchStore(IConnectionFactory db, TimeProvider clock, Server
     {
         var guarded = db.Dialect.UpdateOrFail(AnswerSql);
         var answer = new Step(guarded ?? AnswerSql, guarded is null ? null : _ => { }, AnswerArgs(match.Id, answered));
+        var (steps, versioned) = SaveSteps(match, dropped, winnerId);
         bool recorded;
         try
         {
-            var changed = await RunLastAsync(c, tx, commit, [answer, .. AwardSteps(awards), .. SaveSteps(match, dropped, winnerId)]);
+            var changed = await RunLastAsync(c, tx, commit, [answer, .. AwardSteps(awards), .. steps]);
             // A guarded answer that changed nothing has failed the batch; the others are counted.
             recorded = guarded is not null || changed[0] == 1;
         }
@@ -625,6 +628,7 @@ public sealed class MatchStore(IConnectionFactory db, TimeProvider clock, Server
         {
             throw new WriteConflictException($"event {answered.Id} of match {match.Id} was answered meanwhile");
         }
+        versioned();
         Saved(tx, match);
     }
 
@@ -638,18 +642,26 @@ public sealed class MatchStore(IConnectionFactory db, TimeProvider clock, Server
 
     private const string SaveSql = $"UPDATE matches SET user2_id = @user2, status = @status, {SaveColumns} WHERE id = @id RETURNING version";
 
-    private const string SaveSameKeysSql = $"UPDATE matches SET {SaveColumns} WHERE id = @id RETURNING version";
+    // Only for a match read in the same transaction, whose new version is the one read and one more: without RETURNING,
+    // which costs SQLite about as much again as the update itself.
+    private const string SaveSameKeysSql = $"UPDATE matches SET {SaveColumns} WHERE id = @id";
 
-    private Step[] SaveSteps(GameMatch match, IEnumerable<GameEvent>? dropped, int? winnerId)
+    /// <summary>
+    /// The statements of a save, and what brings <paramref name="match"/>'s version up to date once they have run.
+    /// </summary>
+    private (Step[] Steps, Action Versioned) SaveSteps(GameMatch match, IEnumerable<GameEvent>? dropped, int? winnerId)
     {
         // Most moves leave the opponent and the status as they are. Those two are in all three of the table's indexes,
         // and SQLite rewrites an index for every column the SET names, changed or not, so they are named only when
         // they change from what this transaction read.
         var keysStay = match.Stored is { } stored && stored.User2Id == match.User2Id && stored.Status == match.Status;
         (string, object?)[] keys = keysStay ? [] : [("user2", match.User2Id == 0 ? null : match.User2Id), ("status", match.Status)];
+        // A match read in this transaction, locked by it, is at the version read until this save moves it on by one.
+        var read = match.Version;
+        Action versioned = keysStay ? () => match.Version = read + 1 : static () => { };
         var steps = new List<Step>(3)
         {
-            new(keysStay ? SaveSameKeysSql : SaveSql, r =>
+            new(keysStay ? SaveSameKeysSql : SaveSql, keysStay ? null : r =>
                 {
                     match.Version = r.GetInt64(0);
                     if (match.Stored is not null)
@@ -676,8 +688,9 @@ public sealed class MatchStore(IConnectionFactory db, TimeProvider clock, Server
         var goneIds = dropped?.Select(e => e.Id).ToArray() ?? [];
         if (goneIds.Length > 0)
         {
-            steps.Add(new($"DELETE FROM match_states WHERE match_id = @matchId AND {db.Dialect.InList("id", "ids")}", null,
-                ("matchId", match.Id), ("ids", db.Dialect.ListValue(goneIds))));
+            var (gone, goneArgs) = db.Dialect.InFewKeys("id", "gone", goneIds);
+            steps.Add(new($"DELETE FROM match_states WHERE {gone} AND {db.Dialect.AlsoMatching("match_id")} = @matchId", null,
+                [("matchId", match.Id), .. goneArgs]));
         }
         var fresh = match.Events.Where(e => e.Id == 0).ToList();
         if (fresh.Count > 0)
@@ -706,7 +719,7 @@ public sealed class MatchStore(IConnectionFactory db, TimeProvider clock, Server
                 RETURNING id, ordering
                 """, r => byOrdering[r.GetInt32(1)].Id = r.GetInt32(0), [.. args]));
         }
-        return [.. steps];
+        return ([.. steps], versioned);
     }
 
     private const string AnswerSql = """

@@ -1,5 +1,6 @@
 using System.Data;
 using System.Data.Common;
+using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 using Dapper;
@@ -39,6 +40,20 @@ public abstract class SqlDialect
 
     /// <summary>The value of a list parameter of <see cref="InList"/>.</summary>
     public abstract object ListValue<T>(IReadOnlyCollection<T> values);
+
+    /// <summary>
+    /// A condition that <paramref name="column"/>, a key, is one of a few <paramref name="keys"/> (the events of one
+    /// run, say), with its arguments, named after <paramref name="parameter"/>; for a statement whose rows the keys
+    /// find by themselves.
+    /// </summary>
+    public virtual (string Condition, (string Name, object? Value)[] Args) InFewKeys(string column, string parameter, IReadOnlyList<int> keys) =>
+        (InList(column, parameter), [(parameter, ListValue(keys))]);
+
+    /// <summary>
+    /// <paramref name="column"/> as a further condition on rows that other conditions find (see <see cref="InFewKeys"/>),
+    /// so the database does not look the rows up by it instead.
+    /// </summary>
+    public virtual string AlsoMatching(string column) => column;
 
     /// <summary>
     /// Makes the transaction wait until no other transaction, in this process or any other server on the same
@@ -89,6 +104,29 @@ public sealed class SqliteDialect : SqlDialect
     public override string InList(string column, string parameter) => $"{column} IN (SELECT value FROM json_each(@{parameter}))";
 
     public override object ListValue<T>(IReadOnlyCollection<T> values) => System.Text.Json.JsonSerializer.Serialize(values);
+
+    // Up to this many keys are bound one parameter each, a text for each count; SQLite then finds each row by its key,
+    // where reading a JSON list through json_each cost a dropped run's delete about twice as much.
+    private const int FewKeys = 16;
+
+    public override (string Condition, (string Name, object? Value)[] Args) InFewKeys(string column, string parameter, IReadOnlyList<int> keys)
+    {
+        if (keys.Count is 0 or > FewKeys)
+        {
+            return base.InFewKeys(column, parameter, keys);
+        }
+        var args = new (string Name, object? Value)[keys.Count];
+        var names = new string[keys.Count];
+        for (var i = 0; i < keys.Count; i++)
+        {
+            names[i] = "@" + parameter + i.ToString(CultureInfo.InvariantCulture);
+            args[i] = (names[i][1..], keys[i]);
+        }
+        return ($"{column} IN ({string.Join(", ", names)})", args);
+    }
+
+    // A leading + keeps SQLite from taking an index on the column in place of the keys.
+    public override string AlsoMatching(string column) => "+" + column;
 
     // A write transaction already holds the lock of the whole database file.
     public override Task SerializeAsync(DbConnection connection, DbTransaction transaction, string purpose) => Task.CompletedTask;
