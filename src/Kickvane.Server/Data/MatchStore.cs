@@ -592,6 +592,20 @@ public sealed class MatchStore(IConnectionFactory db, TimeProvider clock, Server
         Saved(tx, match);
     }
 
+    /// <summary>
+    /// For showing a match a write has just committed: its events as they were kept at its version, whose wire form is
+    /// written once for this reply and every home that shows the match at that version. A match whose version is not
+    /// kept keeps its own events.
+    /// </summary>
+    public GameMatch ForShowing(GameMatch match)
+    {
+        if (known.TryGet(match.Id, match.Version, out var kept))
+        {
+            match.Events = kept;
+        }
+        return match;
+    }
+
     // The match's events as this work leaves them, at the version it gave the match, known once its writes are committed.
     private void Saved(DbTransaction tx, GameMatch match)
     {

@@ -93,27 +93,28 @@ internal static class MatchStatesEndpoints
         }
         StagedNotice? notice = null;
         var pending = Caller.Pending(context);
-        var reply = await matches.WriteAsync(async (c, tx) =>
+        var reply = await matches.WriteAsync<Func<IResult>>(async (c, tx) =>
         {
             notice = null;
             var (match, players) = await matches.LoadForMoveAsync(c, tx, matchId, pending?.Step);
             // Until the token is found, nothing read is the caller's to see.
             if (await RefusedAsync(context, c, pending) is { } stranger)
             {
-                return (stranger, false);
+                return (() => stranger, false);
             }
             pending = null;
             var me = Caller.Id(context);
             if (match is null)
             {
-                return (MatchFail(400, "match.notfound"), false);
+                return (static () => MatchFail(400, "match.notfound"), false);
             }
             var xp = players.TryGetValue(me, out var self) && match.IsPlayer(me) ? self.xp : 0;
             var (refusal, done) = TurnRules.ApplyDefend(match, me, xp, body.Value);
             if (refusal is not null)
             {
                 var current = match.IsPlayer(me) ? WireMap.Match(match, players, me) : null;
-                return (MatchFail(refusal.Status, current, refusal.Errors), false);
+                var failed = MatchFail(refusal.Status, current, refusal.Errors);
+                return (() => failed, false);
             }
             var ending = done!.FullTime ? MatchEnd.FullTime(match) : null;
             notice = await notifier.StageAsync(c, tx, Notices.Answered(match, me, done), players);
@@ -124,9 +125,10 @@ internal static class MatchStatesEndpoints
             {
                 players[award.UserId].xp += award.Xp;
             }
-            return (MatchOk(WireMap.Match(match, players, me)), true);
+            // The reply is made once the answer is kept, outside the write turn.
+            return (() => MatchOk(WireMap.Match(matches.ForShowing(match), players, me)), true);
         });
         await notifier.DeliverAsync(notice);
-        return reply;
+        return reply();
     }
 }
