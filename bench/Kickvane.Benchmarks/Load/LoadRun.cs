@@ -567,7 +567,7 @@ public static class LoadRun
     }
 
     private static async Task<MatchView> FindAsync(LoadClient client, LoadPlayer player, int matchId) =>
-        await client.SendAsync(player, "home", HttpMethod.Get, "matches/home", default, home => MatchView.FindInHome(home, matchId))
+        await client.SendReadingBytesAsync(player, "home", HttpMethod.Get, "matches/home", home => MatchView.FindInHome(home, matchId))
         ?? throw new InvalidOperationException($"match {matchId} is missing from the home lists");
 
     /// <summary>A whole plain run from where the ball is, as the client's rules make it.</summary>
@@ -645,7 +645,23 @@ internal sealed class LoadClient(IReadOnlyList<string> baseUrls, CancellationTok
     /// reply must be 200 and JSON, and <paramref name="read"/> takes what the caller needs from it before the
     /// buffer goes back. A request other than GET always carries a body, empty when there is none.
     /// </summary>
-    public async Task<T> SendAsync<T>(int server, string endpoint, HttpMethod method, string path, string? token, ReadOnlyMemory<byte> body, Func<JsonElement, T> read)
+    public Task<T> SendAsync<T>(int server, string endpoint, HttpMethod method, string path, string? token, ReadOnlyMemory<byte> body, Func<JsonElement, T> read) =>
+        SendReadingBytesAsync(server, endpoint, method, path, token, body, bytes =>
+        {
+            using var reply = JsonDocument.Parse(bytes);
+            return read(reply.RootElement);
+        });
+
+    /// <summary>Sends one request as the player and returns what <paramref name="read"/> takes from the reply's bytes.</summary>
+    public Task<T> SendReadingBytesAsync<T>(LoadPlayer player, string endpoint, HttpMethod method, string path, Func<ReadOnlyMemory<byte>, T> read) =>
+        SendReadingBytesAsync(player.Server, endpoint, method, path, player.Token, default, read);
+
+    /// <summary>
+    /// Sends one request and times it up to the last byte of the reply, which is read into a pooled buffer; the
+    /// reply must be 200, and <paramref name="read"/> takes what the caller needs from its bytes before the buffer
+    /// goes back. A request other than GET always carries a body, empty when there is none.
+    /// </summary>
+    public async Task<T> SendReadingBytesAsync<T>(int server, string endpoint, HttpMethod method, string path, string? token, ReadOnlyMemory<byte> body, Func<ReadOnlyMemory<byte>, T> read)
     {
         var baseUrl = baseUrls[server];
         budget.ThrowIfCancellationRequested();
@@ -675,8 +691,7 @@ internal sealed class LoadClient(IReadOnlyList<string> baseUrls, CancellationTok
                 Stats.Refused();
                 throw new InvalidOperationException($"{method} {path} answered {(int)response.StatusCode}: {Encoding.UTF8.GetString(buffer, 0, length)}");
             }
-            using var reply = JsonDocument.Parse(buffer.AsMemory(0, length));
-            return read(reply.RootElement);
+            return read(buffer.AsMemory(0, length));
         }
         finally
         {

@@ -87,19 +87,58 @@ internal sealed record MatchView(int Id, bool Complete, int TurnId, int User1Id,
             events);
     }
 
-    /// <summary>The match of this id among the lists of a home reply, or null when no list has it.</summary>
-    public static MatchView? FindInHome(JsonElement home, int matchId)
+    /// <summary>
+    /// The match of this id among the lists of a home reply, or null when no list has it. Only that match is read into
+    /// a document; the reader passes over the rest. A home carries every listed match with all its events, and reading
+    /// each whole into a document took most of the load client's processor, on the machine the servers run on.
+    /// </summary>
+    public static MatchView? FindInHome(ReadOnlyMemory<byte> home, int matchId)
     {
-        foreach (var list in home.GetProperty("match_lists").EnumerateObject())
+        var reader = new Utf8JsonReader(home.Span);
+        Expect(reader.Read() && reader.TokenType == JsonTokenType.StartObject, "a home reply that is not an object");
+        while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
         {
-            foreach (var m in list.Value.EnumerateArray())
+            var lists = reader.ValueTextEquals("match_lists");
+            reader.Read();
+            if (!lists)
             {
-                if (m.GetProperty("id").GetInt32() == matchId)
+                reader.Skip();
+                continue;
+            }
+            Expect(reader.TokenType == JsonTokenType.StartObject, "match_lists that is not an object");
+            while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+            {
+                reader.Read();
+                Expect(reader.TokenType == JsonTokenType.StartArray, "a match list that is not an array");
+                while (reader.Read() && reader.TokenType == JsonTokenType.StartObject)
                 {
-                    return Read(m);
+                    // The id leads each match as the server writes it; a match that does not start with one is read whole.
+                    var peek = reader;
+                    var leadingId = peek.Read() && peek.TokenType == JsonTokenType.PropertyName && peek.ValueTextEquals("id") && peek.Read()
+                        ? peek.GetInt32()
+                        : (int?)null;
+                    if (leadingId is { } id && id != matchId)
+                    {
+                        reader.Skip();
+                        continue;
+                    }
+                    using var match = JsonDocument.ParseValue(ref reader);
+                    if (match.RootElement.GetProperty("id").GetInt32() == matchId)
+                    {
+                        return Read(match.RootElement);
+                    }
                 }
             }
+            return null;
         }
-        return null;
+        throw new InvalidOperationException("a home reply without match_lists");
+    }
+
+    private static void Expect(bool holds, string otherwise)
+    {
+        if (!holds)
+        {
+            throw new InvalidOperationException(otherwise);
+        }
     }
 }
