@@ -586,10 +586,9 @@ public sealed class MatchStore(IConnectionFactory db, TimeProvider clock, Server
     /// </summary>
     public async Task SaveAsync(DbConnection c, DbTransaction tx, GameMatch match, IEnumerable<GameEvent>? dropped = null, int? winnerId = null, bool commit = false)
     {
-        var (steps, versioned) = SaveSteps(match, dropped, winnerId);
+        var (steps, versionUnreturned) = SaveSteps(match, dropped, winnerId);
         await RunLastAsync(c, tx, commit, steps);
-        versioned();
-        Saved(tx, match);
+        Saved(tx, match, versionUnreturned);
     }
 
     /// <summary>
@@ -606,9 +605,14 @@ public sealed class MatchStore(IConnectionFactory db, TimeProvider clock, Server
         return match;
     }
 
-    // The match's events as this work leaves them, at the version it gave the match, known once its writes are committed.
-    private void Saved(DbTransaction tx, GameMatch match)
+    // The match's events as this work leaves them, at the version it gave the match, known once its writes are committed;
+    // a save that did not hand the new version back moved it on by one from the version this transaction read.
+    private void Saved(DbTransaction tx, GameMatch match, bool versionUnreturned)
     {
+        if (versionUnreturned)
+        {
+            match.Version++;
+        }
         if (writing.TryGetValue(tx, out var state))
         {
             state.Written.Add((match.Id, new KeptEvents(match.Version, match.Events.Select(e => e.Copy()))));
@@ -626,7 +630,7 @@ public sealed class MatchStore(IConnectionFactory db, TimeProvider clock, Server
     {
         var guarded = db.Dialect.UpdateOrFail(AnswerSql);
         var answer = new Step(guarded ?? AnswerSql, guarded is null ? null : _ => { }, AnswerArgs(match.Id, answered));
-        var (steps, versioned) = SaveSteps(match, dropped, winnerId);
+        var (steps, versionUnreturned) = SaveSteps(match, dropped, winnerId);
         bool recorded;
         try
         {
@@ -642,8 +646,7 @@ public sealed class MatchStore(IConnectionFactory db, TimeProvider clock, Server
         {
             throw new WriteConflictException($"event {answered.Id} of match {match.Id} was answered meanwhile");
         }
-        versioned();
-        Saved(tx, match);
+        Saved(tx, match, versionUnreturned);
     }
 
     // What every save sets; the opponent and the status besides only where they change (see SaveSteps).
@@ -661,18 +664,16 @@ public sealed class MatchStore(IConnectionFactory db, TimeProvider clock, Server
     private const string SaveSameKeysSql = $"UPDATE matches SET {SaveColumns} WHERE id = @id";
 
     /// <summary>
-    /// The statements of a save, and what brings <paramref name="match"/>'s version up to date once they have run.
+    /// The statements of a save, and whether they leave <paramref name="match"/>'s new version unreturned: a match read
+    /// in this transaction, locked by it, is at the version read until this save moves it on by one.
     /// </summary>
-    private (Step[] Steps, Action Versioned) SaveSteps(GameMatch match, IEnumerable<GameEvent>? dropped, int? winnerId)
+    private (Step[] Steps, bool VersionUnreturned) SaveSteps(GameMatch match, IEnumerable<GameEvent>? dropped, int? winnerId)
     {
         // Most moves leave the opponent and the status as they are. Those two are in all three of the table's indexes,
         // and SQLite rewrites an index for every column the SET names, changed or not, so they are named only when
         // they change from what this transaction read.
         var keysStay = match.Stored is { } stored && stored.User2Id == match.User2Id && stored.Status == match.Status;
         (string, object?)[] keys = keysStay ? [] : [("user2", match.User2Id == 0 ? null : match.User2Id), ("status", match.Status)];
-        // A match read in this transaction, locked by it, is at the version read until this save moves it on by one.
-        var read = match.Version;
-        Action versioned = keysStay ? () => match.Version = read + 1 : static () => { };
         var steps = new List<Step>(3)
         {
             new(keysStay ? SaveSameKeysSql : SaveSql, keysStay ? null : r =>
@@ -733,7 +734,7 @@ public sealed class MatchStore(IConnectionFactory db, TimeProvider clock, Server
                 RETURNING id, ordering
                 """, r => byOrdering[r.GetInt32(1)].Id = r.GetInt32(0), [.. args]));
         }
-        return ([.. steps], versioned);
+        return ([.. steps], keysStay);
     }
 
     private const string AnswerSql = """

@@ -116,13 +116,11 @@ public sealed class SqliteDialect : SqlDialect
             return base.InFewKeys(column, parameter, keys);
         }
         var args = new (string Name, object? Value)[keys.Count];
-        var names = new string[keys.Count];
         for (var i = 0; i < keys.Count; i++)
         {
-            names[i] = "@" + parameter + i.ToString(CultureInfo.InvariantCulture);
-            args[i] = (names[i][1..], keys[i]);
+            args[i] = (parameter + i.ToString(CultureInfo.InvariantCulture), keys[i]);
         }
-        return ($"{column} IN ({string.Join(", ", names)})", args);
+        return ($"{column} IN ({string.Join(", ", args.Select(a => "@" + a.Name))})", args);
     }
 
     // A leading + keeps SQLite from taking an index on the column in place of the keys.
