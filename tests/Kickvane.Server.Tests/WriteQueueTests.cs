@@ -79,6 +79,47 @@ public sealed class WriteQueueTests(ServerFixture fixture) : IClassFixture<Serve
         Assert.Equal(kept.Count, await c.ExecuteScalarAsync<long>("SELECT xp FROM users WHERE id = @id", new { id = player.Id }));
     }
 
+    /// <summary>
+    /// A move reads its match before the write turn; inside it, what was read stands in for a second read only while
+    /// the match is still at that version, only once, and with events of the move's own to change.
+    /// </summary>
+    [SkippableFact]
+    public async Task A_moves_reads_from_before_the_turn_stand_only_for_the_match_as_read_and_only_once()
+    {
+        var alice = await server.GuestAsync();
+        var bob = await server.GuestAsync();
+        var started = await Play.StartedMatchAsync(alice, bob);
+        var matchId = started.Id();
+        Assert.Equal(200, (await Play.AttackAsync(alice, matchId, Play.Run(started, alice.Id, [0, 1, 2, 0]))).Status);
+        var matches = server.Server.Services.GetRequiredService<MatchStore>();
+        Assert.True(matches.ReadsBeforeTurn);
+        Task<MatchStore.MoveReads> ReadEarly() => matches.ReadAsync(c => matches.ReadForMoveAsync(c, matchId, null));
+
+        var early = await ReadEarly();
+        var (first, again) = await matches.WriteAsync(async (c, tx) =>
+        {
+            var (match, players) = await matches.LoadForMoveAsync(c, tx, matchId, null, early);
+            Assert.Equal([alice.Id, bob.Id], players.Keys.Order());
+            match!.Events[0].TackleChoice = 2;
+            // Changed here without moving the version on: only a read made now can see it.
+            await c.ExecuteAsync("UPDATE matches SET user1_score = 5 WHERE id = @matchId", new { matchId }, tx);
+            var (second, _) = await matches.LoadForMoveAsync(c, tx, matchId, null, early);
+            return ((match.User1Score, second!.User1Score), false);
+        });
+        Assert.Equal((0, 5), (first, again));
+        var shown = await matches.ReadAsync(c => matches.LoadAsync(c, null, matchId));
+        Assert.Equal(-1, shown!.Events[0].TackleChoice);
+
+        early = await ReadEarly();
+        Assert.Equal(200, (await Play.DefendAsync(bob, matchId, shown.Events[0].Id, 0)).Status);
+        var (answered, version) = await matches.WriteAsync(async (c, tx) =>
+        {
+            var (match, _) = await matches.LoadForMoveAsync(c, tx, matchId, null, early);
+            return ((match!.Events[0].TackleChoice, match.Version), false);
+        });
+        Assert.Equal((0, shown.Version + 1), (answered, version));
+    }
+
     [SkippableFact]
     public async Task A_lone_writer_commits_and_rolls_back_as_it_asks()
     {

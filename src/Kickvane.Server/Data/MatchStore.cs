@@ -169,14 +169,75 @@ public sealed class MatchStore(IConnectionFactory db, TimeProvider clock, Server
     public Task<(GameMatch? Match, Dictionary<int, UserRow> Players)> LoadForMoveAsync(DbConnection c, DbTransaction tx, int matchId) =>
         LoadForMoveAsync(c, tx, matchId, null);
 
-    internal async Task<(GameMatch? Match, Dictionary<int, UserRow> Players)> LoadForMoveAsync(DbConnection c, DbTransaction tx, int matchId, Step? ahead)
+    /// <param name="early">
+    /// What <see cref="ReadForMoveAsync"/> read before the write turn: taken in place of reading again when the match is
+    /// still at the version read then, which one short statement tells.
+    /// </param>
+    internal async Task<(GameMatch? Match, Dictionary<int, UserRow> Players)> LoadForMoveAsync(DbConnection c, DbTransaction tx, int matchId, Step? ahead, MoveReads? early = null)
     {
+        if (early?.Take() is ({ } seen, { } seenPlayers))
+        {
+            long? version = null;
+            var check = new Step("SELECT version FROM matches WHERE id = @matchId", r => version = r.GetInt64(0), ("matchId", matchId));
+            await Sql.RunAsync(c, tx, ahead is null ? [check] : [ahead, check]);
+            if (version == seen.Version)
+            {
+                // As a read in this transaction leaves it: events of its own to change, and what its save can tell.
+                seen.Events = seen.Events.Select(e => e.Copy()).ToList();
+                seen.Stored = (seen.User2Id, seen.Status);
+                return (seen, seenPlayers);
+            }
+            ahead = null;
+        }
         GameMatch? match = null;
         var events = new MatchEventsRead(this, matchId, tx);
         var players = new Dictionary<int, UserRow>();
         Step[] steps = [.. MatchSteps(tx, matchId, m => match = m, events), UserStore.PlayersOfMatch(matchId, players)];
         await Sql.RunAsync(c, tx, ahead is null ? steps : [ahead, .. steps]);
         return (events.AddTo(match), players);
+    }
+
+    /// <summary>
+    /// Whether a move reads its match before its write turn (<see cref="ReadForMoveAsync"/>): where writers take turns
+    /// (SQLite), every statement inside the turn holds up every other writer.
+    /// </summary>
+    public bool ReadsBeforeTurn => queue is not null;
+
+    /// <summary>
+    /// A move's reads made before its write turn, outside any transaction: the match with its events and both
+    /// players, as <see cref="LoadForMoveAsync(DbConnection, DbTransaction, int)"/> reads them, after
+    /// <paramref name="ahead"/> where there is one. A match whose events were read at another version than its row
+    /// (a write came between the two) is not kept, and is read again in the turn.
+    /// </summary>
+    internal async Task<MoveReads> ReadForMoveAsync(DbConnection c, int matchId, Step? ahead)
+    {
+        GameMatch? match = null;
+        var events = new MatchEventsRead(this, matchId, null);
+        var players = new Dictionary<int, UserRow>();
+        Step[] steps = [.. MatchSteps(null, matchId, m => match = m, events), UserStore.PlayersOfMatch(matchId, players)];
+        await Sql.RunAsync(c, null, ahead is null ? steps : [ahead, .. steps]);
+        match = events.AddTo(match);
+        return new MoveReads(match is not null && events.Version == match.Version ? match : null, players);
+    }
+
+    /// <summary>
+    /// A move's reads from before its write turn, taken once: a move that runs again (its batch failed) reads anew,
+    /// since its first run changed what it was given.
+    /// </summary>
+    internal sealed class MoveReads(GameMatch? match, Dictionary<int, UserRow> players)
+    {
+        private int taken;
+
+        public (GameMatch Match, Dictionary<int, UserRow> Players)? Take() =>
+            match is not null && Interlocked.Exchange(ref taken, 1) == 0 ? (match, players) : null;
+    }
+
+    /// <summary>Both players of the match, read now.</summary>
+    internal static async Task<Dictionary<int, UserRow>> PlayersOfMatchAsync(DbConnection c, DbTransaction tx, int matchId)
+    {
+        var players = new Dictionary<int, UserRow>();
+        await Sql.RunAsync(c, tx, UserStore.PlayersOfMatch(matchId, players));
+        return players;
     }
 
     private Step[] MatchSteps(DbTransaction? tx, int matchId, Action<GameMatch> found, MatchEventsRead events) =>
@@ -211,6 +272,9 @@ public sealed class MatchStore(IConnectionFactory db, TimeProvider clock, Server
         private long readVersion;
 
         public long KnownVersion => kept?.Version ?? -1;
+
+        /// <summary>The version of the match the events were read at, or known at.</summary>
+        public long Version => read is null ? KnownVersion : readVersion;
 
         public void Row(DbDataReader r)
         {

@@ -45,12 +45,18 @@ internal static class MatchStatesEndpoints
         }
         StagedNotice? notice = null;
         var pending = Caller.Pending(context);
+        var (early, refused) = await ReadBeforeTurnAsync(context, matches, matchId, pending);
+        if (refused is not null)
+        {
+            return refused;
+        }
+        pending = early is null ? pending : null;
         var reply = await matches.WriteAsync(async (c, tx) =>
         {
             notice = null;
             // Both players with the match: the attacker's experience for the rules, the defender's push token for the
             // notice; and the caller's token first, when its look-up was left to this.
-            var (match, players) = await matches.LoadForMoveAsync(c, tx, matchId, pending?.Step);
+            var (match, players) = await matches.LoadForMoveAsync(c, tx, matchId, pending?.Step, early);
             // Until the token is found, nothing read is the caller's to see.
             if (await RefusedAsync(context, c, pending) is { } stranger)
             {
@@ -79,6 +85,24 @@ internal static class MatchStatesEndpoints
     }
 
     /// <summary>
+    /// Where a move reads before its write turn (<see cref="MatchStore.ReadsBeforeTurn"/>), those reads, with the look-up
+    /// of the caller's token when it was left to the move, and the refusal of a caller whose token is not found.
+    /// Elsewhere nothing: the move reads everything inside its transaction.
+    /// </summary>
+    private static async Task<(MatchStore.MoveReads? Early, IResult? Refused)> ReadBeforeTurnAsync(HttpContext context, MatchStore matches, int matchId, Caller.PendingCheck? pending)
+    {
+        if (!matches.ReadsBeforeTurn)
+        {
+            return (null, null);
+        }
+        return await matches.ReadAsync(async c =>
+        {
+            var early = await matches.ReadForMoveAsync(c, matchId, pending?.Step);
+            return (early, await RefusedAsync(context, c, pending));
+        });
+    }
+
+    /// <summary>
     /// The refusal of a caller whose token look-up rode with a move's first reads, once those have run: none when the
     /// token was found, or when it was looked up before the move.
     /// </summary>
@@ -93,10 +117,16 @@ internal static class MatchStatesEndpoints
         }
         StagedNotice? notice = null;
         var pending = Caller.Pending(context);
+        var (early, refused) = await ReadBeforeTurnAsync(context, matches, matchId, pending);
+        if (refused is not null)
+        {
+            return refused;
+        }
+        pending = early is null ? pending : null;
         var reply = await matches.WriteAsync<Func<IResult>>(async (c, tx) =>
         {
             notice = null;
-            var (match, players) = await matches.LoadForMoveAsync(c, tx, matchId, pending?.Step);
+            var (match, players) = await matches.LoadForMoveAsync(c, tx, matchId, pending?.Step, early);
             // Until the token is found, nothing read is the caller's to see.
             if (await RefusedAsync(context, c, pending) is { } stranger)
             {
@@ -117,6 +147,11 @@ internal static class MatchStatesEndpoints
                 return (() => failed, false);
             }
             var ending = done!.FullTime ? MatchEnd.FullTime(match) : null;
+            if (ending is not null && early is not null)
+            {
+                // The reply shows the players' experience with the awards: as it stands now, not as read before the turn.
+                players = await MatchStore.PlayersOfMatchAsync(c, tx, matchId);
+            }
             notice = await notifier.StageAsync(c, tx, Notices.Answered(match, me, done), players);
             // The answer, the awards and the match in one trip, with the commit; should another answer have got there
             // first, nothing of it holds, the work runs again and the rules refuse this one against the stored match.
