@@ -36,6 +36,8 @@ public static class LoadRun
     private const int Players = 100;
     /// <summary>How many matches each pair plays one after another in the measured window (--rounds N).</summary>
     private static int measuredRounds = 3;
+
+    private const int MaxRounds = 19;
     private const int MaxRequests = 400_000;
     private static readonly TimeSpan TimeBudget = TimeSpan.FromMinutes(5);
     private static readonly TimeSpan PhaseDuration = TimeSpan.FromSeconds(8);
@@ -85,9 +87,11 @@ public static class LoadRun
             else if (args[i] == "--rounds" && i + 1 < args.Length)
             {
                 measuredRounds = int.Parse(args[++i], CultureInfo.InvariantCulture);
-                if (measuredRounds < 1)
+                // Every round's match is open from the start, and home lists the newest 20 of a player's matches in
+                // play: with more, his first matches would be missing from his home when he comes to play them.
+                if (measuredRounds is < 1 or > MaxRounds)
                 {
-                    Console.Error.WriteLine("--rounds takes a count of 1 or more");
+                    Console.Error.WriteLine($"--rounds takes a count from 1 to {MaxRounds}: with the unmeasured match, every player has that many matches open at once, and home lists at most 20");
                     return 2;
                 }
             }

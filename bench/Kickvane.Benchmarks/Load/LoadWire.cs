@@ -88,11 +88,84 @@ internal sealed record MatchView(int Id, bool Complete, int TurnId, int User1Id,
     }
 
     /// <summary>
-    /// The match of this id among the lists of a home reply, or null when no list has it. Only that match is read into
-    /// a document; the reader passes over the rest. A home carries every listed match with all its events, and reading
-    /// each whole into a document took most of the load client's processor, on the machine the servers run on.
+    /// The match of this id among the lists of a home reply, or null when no list has it; only that match is read into a
+    /// document. A home carries every listed match with all its events, and reading each whole took most of the load
+    /// client's processor, on the machine the servers run on; passing over them token by token with a reader still took
+    /// half of it. The server writes a match with its id first and its first player next, and nothing else in a home
+    /// starts so: the match is found by those bytes, which cannot stand inside a string (its quotes would be escaped),
+    /// and read up to its closing brace. A home in any other shape is read with the reader.
     /// </summary>
     public static MatchView? FindInHome(ReadOnlyMemory<byte> home, int matchId)
+    {
+        Span<byte> lead = stackalloc byte[32];
+        "{\"id\":"u8.CopyTo(lead);
+        matchId.TryFormat(lead[6..], out var digits, provider: System.Globalization.CultureInfo.InvariantCulture);
+        ",\"user1\":"u8.CopyTo(lead[(6 + digits)..]);
+        var at = home.Span.IndexOf(lead[..(6 + digits + 9)]);
+        if (at >= 0 && ObjectLength(home.Span[at..]) is { } length)
+        {
+            using var match = JsonDocument.Parse(home.Slice(at, length));
+            return Read(match.RootElement);
+        }
+        return FindInHomeByReader(home, matchId);
+    }
+
+    private static readonly SearchValues<byte> Structure = SearchValues.Create("\"{}[]"u8);
+
+    private static readonly SearchValues<byte> StringEnds = SearchValues.Create("\"\\"u8);
+
+    /// <summary>The length of the object or array that opens <paramref name="json"/>, strings passed over whole; null when it does not close.</summary>
+    internal static int? ObjectLength(ReadOnlySpan<byte> json)
+    {
+        var depth = 0;
+        for (var i = 0; i < json.Length;)
+        {
+            var next = json[i..].IndexOfAny(Structure);
+            if (next < 0)
+            {
+                return null;
+            }
+            i += next;
+            switch (json[i])
+            {
+                case (byte)'"':
+                    for (i++; ;)
+                    {
+                        var end = json[i..].IndexOfAny(StringEnds);
+                        if (end < 0)
+                        {
+                            return null;
+                        }
+                        i += end;
+                        if (json[i] == (byte)'\\')
+                        {
+                            i += 2;
+                            continue;
+                        }
+                        i++;
+                        break;
+                    }
+                    continue;
+                case (byte)'{' or (byte)'[':
+                    depth++;
+                    break;
+                default:
+                    if (--depth == 0)
+                    {
+                        return i + 1;
+                    }
+                    break;
+            }
+            i++;
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// The match of this id among the lists of a home reply, as <see cref="FindInHome"/>, the other matches passed over
+    /// with the reader.
+    /// </summary>
+    private static MatchView? FindInHomeByReader(ReadOnlyMemory<byte> home, int matchId)
     {
         var reader = new Utf8JsonReader(home.Span);
         Expect(reader.Read() && reader.TokenType == JsonTokenType.StartObject, "a home reply that is not an object");
