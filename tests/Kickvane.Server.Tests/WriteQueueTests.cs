@@ -88,9 +88,7 @@ public sealed class WriteQueueTests(ServerFixture fixture) : IClassFixture<Serve
     {
         var alice = await server.GuestAsync();
         var bob = await server.GuestAsync();
-        var started = await Play.StartedMatchAsync(alice, bob);
-        var matchId = started.Id();
-        Assert.Equal(200, (await Play.AttackAsync(alice, matchId, Play.Run(started, alice.Id, [0, 1, 2, 0]))).Status);
+        var matchId = await Play.AttackedMatchAsync(alice, bob);
         var matches = server.Server.Services.GetRequiredService<MatchStore>();
         Assert.True(matches.ReadsBeforeTurn);
         Task<MatchStore.MoveReads> ReadEarly() => matches.ReadAsync(c => matches.ReadForMoveAsync(c, matchId, null));
@@ -200,9 +198,7 @@ public abstract class WriteConflictTests(ServerFixture fixture)
     {
         var alice = await server.GuestAsync();
         var bob = await server.GuestAsync();
-        var started = await Play.StartedMatchAsync(alice, bob);
-        var matchId = started.Id();
-        Assert.Equal(200, (await Play.AttackAsync(alice, matchId, Play.Run(started, alice.Id, [0, 1, 2, 0]))).Status);
+        var matchId = await Play.AttackedMatchAsync(alice, bob);
         var matches = server.Server.Services.GetRequiredService<MatchStore>();
         var runs = 0;
 

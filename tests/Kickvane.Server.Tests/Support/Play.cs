@@ -29,6 +29,16 @@ public static class Play
         return acceptReply["match"]!;
     }
 
+    /// <summary>
+    /// A started match in which <paramref name="attacker"/> has posted a run of four events, none answered yet: its id.
+    /// </summary>
+    public static async Task<int> AttackedMatchAsync(Player attacker, Player defender)
+    {
+        var started = await StartedMatchAsync(attacker, defender);
+        Assert.Equal(200, (await AttackAsync(attacker, started.Id(), Run(started, attacker.Id, [0, 1, 2, 0]))).Status);
+        return started.Id();
+    }
+
     /// <summary>The match as <paramref name="player"/> sees it now, found in his home lists.</summary>
     public static Task<JsonNode> MatchAsync(Player player, int matchId) => MatchAsync(player.Api, matchId);
 
