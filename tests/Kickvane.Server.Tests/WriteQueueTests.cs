@@ -91,7 +91,7 @@ public sealed class WriteQueueTests(ServerFixture fixture) : IClassFixture<Serve
         var matchId = await Play.AttackedMatchAsync(alice, bob);
         var matches = server.Server.Services.GetRequiredService<MatchStore>();
         Assert.True(matches.ReadsBeforeTurn);
-        Task<MatchStore.MoveReads> ReadEarly() => matches.ReadAsync(c => matches.ReadForMoveAsync(c, matchId, null));
+        async Task<MatchStore.MoveReads> ReadEarly() => (await matches.ReadBeforeTurnAsync(matchId))!;
 
         var early = await ReadEarly();
         var (first, again) = await matches.WriteAsync(async (c, tx) =>

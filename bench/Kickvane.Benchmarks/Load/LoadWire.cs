@@ -115,7 +115,7 @@ internal sealed record MatchView(int Id, bool Complete, int TurnId, int User1Id,
     private static readonly SearchValues<byte> StringEnds = SearchValues.Create("\"\\"u8);
 
     /// <summary>The length of the object or array that opens <paramref name="json"/>, strings passed over whole; null when it does not close.</summary>
-    internal static int? ObjectLength(ReadOnlySpan<byte> json)
+    private static int? ObjectLength(ReadOnlySpan<byte> json)
     {
         var depth = 0;
         for (var i = 0; i < json.Length;)

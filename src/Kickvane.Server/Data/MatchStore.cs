@@ -170,7 +170,7 @@ public sealed class MatchStore(IConnectionFactory db, TimeProvider clock, Server
         LoadForMoveAsync(c, tx, matchId, null);
 
     /// <param name="early">
-    /// What <see cref="ReadForMoveAsync"/> read before the write turn: taken in place of reading again when the match is
+    /// What <see cref="ReadBeforeTurnAsync"/> read before the write turn: taken in place of reading again when the match is
     /// still at the version read then, which one short statement tells.
     /// </param>
     internal async Task<(GameMatch? Match, Dictionary<int, UserRow> Players)> LoadForMoveAsync(DbConnection c, DbTransaction tx, int matchId, Step? ahead, MoveReads? early = null)
@@ -198,24 +198,28 @@ public sealed class MatchStore(IConnectionFactory db, TimeProvider clock, Server
     }
 
     /// <summary>
-    /// Whether a move reads its match before its write turn (<see cref="ReadForMoveAsync"/>): where writers take turns
+    /// Whether a move reads its match before its write turn (<see cref="ReadBeforeTurnAsync"/>): where writers take turns
     /// (SQLite), every statement inside the turn holds up every other writer.
     /// </summary>
     public bool ReadsBeforeTurn => queue is not null;
 
     /// <summary>
-    /// A move's reads made before its write turn, outside any transaction: the match with its events and both
-    /// players, as <see cref="LoadForMoveAsync(DbConnection, DbTransaction, int)"/> reads them, after
-    /// <paramref name="ahead"/> where there is one. A match whose events were read at another version than its row
-    /// (a write came between the two) is not kept, and is read again in the turn.
+    /// A move's reads made before its write turn, where it reads there (<see cref="ReadsBeforeTurn"/>; none elsewhere):
+    /// the match with its events and both players, as <see cref="LoadForMoveAsync(DbConnection, DbTransaction, int)"/>
+    /// reads them, on a connection of its own and outside any transaction. A match whose events were read at another
+    /// version than its row (a write came between the two) is not kept, and is read again in the turn.
     /// </summary>
-    internal async Task<MoveReads> ReadForMoveAsync(DbConnection c, int matchId, Step? ahead)
+    internal async Task<MoveReads?> ReadBeforeTurnAsync(int matchId)
     {
+        if (!ReadsBeforeTurn)
+        {
+            return null;
+        }
+        await using var c = await db.OpenAsync();
         GameMatch? match = null;
         var events = new MatchEventsRead(this, matchId, null);
         var players = new Dictionary<int, UserRow>();
-        Step[] steps = [.. MatchSteps(null, matchId, m => match = m, events), UserStore.PlayersOfMatch(matchId, players)];
-        await Sql.RunAsync(c, null, ahead is null ? steps : [ahead, .. steps]);
+        await Sql.RunAsync(c, null, [.. MatchSteps(null, matchId, m => match = m, events), UserStore.PlayersOfMatch(matchId, players)]);
         match = events.AddTo(match);
         return new MoveReads(match is not null && events.Version == match.Version ? match : null, players);
     }

@@ -45,12 +45,7 @@ internal static class MatchStatesEndpoints
         }
         StagedNotice? notice = null;
         var pending = Caller.Pending(context);
-        var (early, refused) = await ReadBeforeTurnAsync(context, matches, matchId, pending);
-        if (refused is not null)
-        {
-            return refused;
-        }
-        pending = early is null ? pending : null;
+        var early = await matches.ReadBeforeTurnAsync(matchId);
         var reply = await matches.WriteAsync(async (c, tx) =>
         {
             notice = null;
@@ -85,24 +80,6 @@ internal static class MatchStatesEndpoints
     }
 
     /// <summary>
-    /// Where a move reads before its write turn (<see cref="MatchStore.ReadsBeforeTurn"/>), those reads, with the look-up
-    /// of the caller's token when it was left to the move, and the refusal of a caller whose token is not found.
-    /// Elsewhere nothing: the move reads everything inside its transaction.
-    /// </summary>
-    private static async Task<(MatchStore.MoveReads? Early, IResult? Refused)> ReadBeforeTurnAsync(HttpContext context, MatchStore matches, int matchId, Caller.PendingCheck? pending)
-    {
-        if (!matches.ReadsBeforeTurn)
-        {
-            return (null, null);
-        }
-        return await matches.ReadAsync(async c =>
-        {
-            var early = await matches.ReadForMoveAsync(c, matchId, pending?.Step);
-            return (early, await RefusedAsync(context, c, pending));
-        });
-    }
-
-    /// <summary>
     /// The refusal of a caller whose token look-up rode with a move's first reads, once those have run: none when the
     /// token was found, or when it was looked up before the move.
     /// </summary>
@@ -117,12 +94,7 @@ internal static class MatchStatesEndpoints
         }
         StagedNotice? notice = null;
         var pending = Caller.Pending(context);
-        var (early, refused) = await ReadBeforeTurnAsync(context, matches, matchId, pending);
-        if (refused is not null)
-        {
-            return refused;
-        }
-        pending = early is null ? pending : null;
+        var early = await matches.ReadBeforeTurnAsync(matchId);
         var reply = await matches.WriteAsync<Func<IResult>>(async (c, tx) =>
         {
             notice = null;
