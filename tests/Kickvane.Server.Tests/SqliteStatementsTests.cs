@@ -159,6 +159,11 @@ public sealed class SqliteStatementsTests : IAsyncLifetime
         {
             Assert.Equal(2, (await Sql.ListAsync(c, null, "SELECT id FROM things", r => r.GetInt32(0))).Count);
         }
+        // The write queue's connection waits apart from the others, and is let go with them.
+        await using (var c = await factory.OpenWriterAsync())
+        {
+            Assert.Equal(2, (await Sql.ListAsync(c, null, "SELECT id FROM things", r => r.GetInt32(0))).Count);
+        }
         driver.Dispose();
         factory.ReleaseFiles();
         // SQLite closes a connection whose statements are not all finalized only in name, and keeps the file open.

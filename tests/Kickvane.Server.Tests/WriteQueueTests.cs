@@ -134,6 +134,38 @@ public sealed class WriteQueueTests(ServerFixture fixture) : IClassFixture<Serve
             Assert.Equal(expected, await c.ExecuteScalarAsync<long>("SELECT xp FROM users WHERE id = @id", new { id = player.Id }));
         }
     }
+
+    /// <summary>
+    /// The batches after a drain's first run on a thread of the queue's own, which ends once it has waited a while
+    /// for work; a drain that comes after it has ended, or just as it ends, still gets every writer answered.
+    /// </summary>
+    [SkippableFact]
+    public async Task Writers_that_come_in_bursts_are_all_answered_whether_the_writers_thread_is_waiting_or_gone()
+    {
+        var player = await server.GuestAsync();
+        var db = server.Server.Services.GetRequiredService<IConnectionFactory>();
+        var queue = new WriteQueue(db, writerIdle: TimeSpan.FromMilliseconds(20));
+        var added = 0;
+        foreach (var pause in new[] { 0, 5, 20, 40, 0, 60, 19, 21 })
+        {
+            await Task.Delay(pause);
+            // Queued while the turn is held, more than the first batch takes: the rest are handed to the thread.
+            List<Task<bool>> burst;
+            using (await db.EnterWriteAsync())
+            {
+                burst = Enumerable.Range(0, 3 * WriteQueue.MaxBatch).Select(_ => queue.RunAsync(async (c, tx) =>
+                {
+                    await c.ExecuteAsync("UPDATE users SET xp = xp + 1 WHERE id = @id", new { id = player.Id }, tx);
+                    return (true, true);
+                })).ToList();
+            }
+            var finished = Task.WhenAll(burst);
+            Assert.Same(finished, await Task.WhenAny(finished, Task.Delay(TimeSpan.FromSeconds(20))));
+            added += burst.Count;
+        }
+        await using var c = await server.OpenDatabaseAsync();
+        Assert.Equal(added, await c.ExecuteScalarAsync<long>("SELECT xp FROM users WHERE id = @id", new { id = player.Id }));
+    }
 }
 
 /// <summary>

@@ -14,6 +14,9 @@ public interface IConnectionFactory
     /// <summary>A connection made anew rather than taken from a pool, to find out whether the database answers now.</summary>
     Task<DbConnection> OpenNewAsync(CancellationToken cancellationToken = default) => OpenAsync(cancellationToken);
 
+    /// <summary>A connection for the queue of writers that take turns (see <c>WriteQueue</c>): one from the pool, as a rule.</summary>
+    Task<DbConnection> OpenWriterAsync() => OpenAsync();
+
     /// <summary>
     /// Waits for this process's turn to write, for engines that allow one writer at a time; queueing
     /// here is cheaper and fairer than letting transactions collide on the database lock.
@@ -158,6 +161,9 @@ public sealed class SqliteConnectionFactory : IConnectionFactory, IAsyncDisposab
         cancellationToken.ThrowIfCancellationRequested();
         return Task.FromResult<DbConnection>(sessions.Value.Rent());
     }
+
+    // The queue writes on the connection it wrote on last, whose cached pages are then still good.
+    public Task<DbConnection> OpenWriterAsync() => Task.FromResult<DbConnection>(sessions.Value.RentWriter());
 
     // Pooled connections keep their file open even when it has been moved away or replaced, so the check opens
     // its own; when that fails the idle ones are let go too, and the pool starts afresh once the file is back.

@@ -19,6 +19,21 @@ internal sealed class SqliteSessionPool(string connectionString, string? setup)
     public SqliteSession Rent() =>
         idle.TryTake(out var session) ? session.Lease() : new SqliteSession(OpenUnpooled(), this);
 
+    // The connection the write queue last wrote on, kept apart from the others while it is idle.
+    private SqliteSession? writer;
+
+    /// <summary>
+    /// A connection for the write queue: the one it wrote on last, while that one stays sound. SQLite drops the
+    /// pages a connection has cached whenever another connection has written since it last read; the queue's
+    /// connection is then the one that wrote, and keeps them.
+    /// </summary>
+    public SqliteSession RentWriter()
+    {
+        var session = Interlocked.Exchange(ref writer, null)?.Lease() ?? Rent();
+        session.Writes = true;
+        return session;
+    }
+
     /// <summary>A new connection, set up, that belongs to no pool.</summary>
     public SqliteConnection OpenUnpooled()
     {
@@ -50,6 +65,14 @@ internal sealed class SqliteSessionPool(string connectionString, string? setup)
     {
         if (session.Inner.State == ConnectionState.Open && SQLitePCL.raw.sqlite3_get_autocommit(session.Inner.Handle) != 0)
         {
+            if (session.Writes)
+            {
+                session.Writes = false;
+                if (Interlocked.CompareExchange(ref writer, session, null) is null)
+                {
+                    return;
+                }
+            }
             idle.Add(session);
             return;
         }
@@ -60,6 +83,7 @@ internal sealed class SqliteSessionPool(string connectionString, string? setup)
     /// <summary>Closes every idle connection, so the database file can be moved or deleted.</summary>
     public void Clear()
     {
+        Interlocked.Exchange(ref writer, null)?.Close();
         while (idle.TryTake(out var session))
         {
             session.Close();
@@ -81,6 +105,9 @@ internal sealed class SqliteSession : DbConnection
     private readonly Dictionary<string, SqliteCommand> statements = new(StringComparer.Ordinal);
     private readonly HashSet<SqliteCommand> lent = [];
     private bool rented = true;
+
+    /// <summary>Rented by the write queue (<see cref="SqliteSessionPool.RentWriter"/>), and given back to its place.</summary>
+    internal bool Writes;
 
     public SqliteSession(SqliteConnection inner, SqliteSessionPool pool)
     {

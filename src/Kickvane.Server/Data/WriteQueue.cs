@@ -1,4 +1,6 @@
 using System.Data.Common;
+using System.Diagnostics;
+using System.Runtime.CompilerServices;
 
 namespace Kickvane.Server.Data;
 
@@ -10,7 +12,8 @@ namespace Kickvane.Server.Data;
 /// rolls back goes back to its savepoint and leaves nothing behind. A work that fails, or a batch that cannot
 /// commit, is run again alone in a transaction of its own, so its caller gets what a lone run gives.
 /// </summary>
-internal sealed class WriteQueue(IConnectionFactory db)
+/// <param name="writerIdle">How long the writer's thread waits for work before it ends (five seconds unless a test says).</param>
+internal sealed class WriteQueue(IConnectionFactory db, TimeSpan? writerIdle = null)
 {
     /// <summary>The most writers one transaction holds, so the write turn is never held for long.</summary>
     public const int MaxBatch = 16;
@@ -26,6 +29,7 @@ internal sealed class WriteQueue(IConnectionFactory db)
         lock (sync)
         {
             pending.Enqueue(job);
+            waiting = pending.Count;
             lead = !draining;
             draining = true;
         }
@@ -39,32 +43,95 @@ internal sealed class WriteQueue(IConnectionFactory db)
 
     private async Task DrainAsync()
     {
-        for (var first = true; ; first = false)
+        // The first batch runs on the thread of the caller who found nobody draining, which his own answer waits for
+        // anyway; the batches after it run on the writer's own thread, one straight after another. A hop back to the
+        // thread pool between two batches left the write turn idle while the drain queued behind the requests of the
+        // whole server.
+        await RunSafelyAsync();
+        lock (sync)
         {
-            try
+            if (pending.Count == 0)
             {
-                await RunBatchAsync();
+                draining = false;
+                return;
             }
-            catch (Exception error)
+            handedOver = true;
+            if (writer is null)
             {
-                // RunBatchAsync answers every job it took; anything escaping it is a fault of the queue itself.
-                FailAll(error);
+                writer = new Thread(WriterLoop) { IsBackground = true, Name = "write queue" };
+                writer.Start();
             }
+            else
+            {
+                Monitor.Pulse(sync);
+            }
+        }
+    }
+
+    private async Task RunSafelyAsync()
+    {
+        try
+        {
+            await RunBatchAsync();
+        }
+        catch (Exception error)
+        {
+            // RunBatchAsync answers every job it took; anything escaping it is a fault of the queue itself.
+            FailAll(error);
+        }
+    }
+
+    /// <summary>How long the writer looks for another writer before it lets the turn go idle.</summary>
+    private static readonly long LingerTicks = Stopwatch.Frequency / 5_000;
+
+    // The next drain handed over after the writer's thread has ended starts another.
+    private readonly TimeSpan idle = writerIdle ?? TimeSpan.FromSeconds(5);
+
+    // The thread that runs the batches of a drain after its first, while there is one; handedOver tells it to.
+    private Thread? writer;
+    private bool handedOver;
+
+    // How many jobs wait, for the writer to look at without taking the lock.
+    private int waiting;
+
+    // Runs for as long as the server writes, so it is compiled for speed from the start rather than in stages.
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void WriterLoop()
+    {
+        while (true)
+        {
             lock (sync)
             {
-                if (pending.Count == 0)
+                while (!handedOver)
                 {
-                    draining = false;
-                    return;
+                    if (!Monitor.Wait(sync, idle) && !handedOver)
+                    {
+                        writer = null;
+                        return;
+                    }
                 }
+                handedOver = false;
             }
-            if (first)
+            while (true)
             {
-                // The first batch ran on the thread of the caller who found nobody draining, which his own answer
-                // waited for anyway; the batches after it run on a thread of the pool, one straight after another.
-                // A hop back to the pool between every two batches left the write turn idle while the drain
-                // queued behind the requests of the whole server.
-                await Task.Yield();
+                // The work of a queued write completes without waiting on SQLite, whose calls all run on the caller's
+                // thread; were a work to wait on something, this thread waits with it, and only it.
+                RunSafelyAsync().GetAwaiter().GetResult();
+                // Writers come close together: another is likely within moments, and waking a thread that slept takes
+                // longer than looking again for a while.
+                var until = Stopwatch.GetTimestamp() + LingerTicks;
+                while (Volatile.Read(ref waiting) == 0 && Stopwatch.GetTimestamp() < until)
+                {
+                    Thread.SpinWait(30);
+                }
+                lock (sync)
+                {
+                    if (pending.Count == 0)
+                    {
+                        draining = false;
+                        break;
+                    }
+                }
             }
         }
     }
@@ -77,6 +144,7 @@ internal sealed class WriteQueue(IConnectionFactory db)
             {
                 job.Fail(error);
             }
+            waiting = 0;
         }
     }
 
@@ -89,6 +157,7 @@ internal sealed class WriteQueue(IConnectionFactory db)
             {
                 batch.Add(job);
             }
+            waiting = pending.Count;
             return batch;
         }
     }
@@ -99,7 +168,7 @@ internal sealed class WriteQueue(IConnectionFactory db)
         var done = new List<IJob>();
         List<IJob> batch;
         {
-            await using var c = await db.OpenAsync();
+            await using var c = await db.OpenWriterAsync();
             using var turn = await db.EnterWriteAsync();
             // Taken once the turn is ours: everyone who queued meanwhile joins this transaction.
             batch = Take();
@@ -164,7 +233,7 @@ internal sealed class WriteQueue(IConnectionFactory db)
         {
             try
             {
-                await using var c = await db.OpenAsync();
+                await using var c = await db.OpenWriterAsync();
                 using var turn = await db.EnterWriteAsync();
                 await job.RunAloneAsync(c, db.Dialect);
             }
