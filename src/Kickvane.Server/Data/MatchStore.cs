@@ -182,8 +182,7 @@ public sealed class MatchStore(IConnectionFactory db, TimeProvider clock, Server
             await Sql.RunAsync(c, tx, ahead is null ? [check] : [ahead, check]);
             if (version == seen.Version)
             {
-                // As a read in this transaction leaves it: events of its own to change, and what its save can tell.
-                seen.Events = seen.Events.Select(e => e.Copy()).ToList();
+                // As a read in this transaction leaves it: what its save can tell (its events are its own already).
                 seen.Stored = (seen.User2Id, seen.Status);
                 return (seen, seenPlayers);
             }
@@ -221,7 +220,13 @@ public sealed class MatchStore(IConnectionFactory db, TimeProvider clock, Server
         var players = new Dictionary<int, UserRow>();
         await Sql.RunAsync(c, null, [.. MatchSteps(null, matchId, m => match = m, events), UserStore.PlayersOfMatch(matchId, players)]);
         match = events.AddTo(match);
-        return new MoveReads(match is not null && events.Version == match.Version ? match : null, players);
+        if (match is null || events.Version != match.Version)
+        {
+            return new MoveReads(null, players);
+        }
+        // Events of its own for the move to change, copied here rather than in the write turn.
+        match.Events = match.Events.Select(e => e.Copy()).ToList();
+        return new MoveReads(match, players);
     }
 
     /// <summary>
@@ -779,30 +784,73 @@ public sealed class MatchStore(IConnectionFactory db, TimeProvider clock, Server
         if (fresh.Count > 0)
         {
             // One statement for the whole run, which hands back the new ids.
-            var values = string.Join(", ", fresh.Select((_, i) => $"(@m, @o{i}, @pc{i}, @tc{i}, @p{i}, @u{i}, @tp{i}, @pp{i}, @cp{i})"));
-            var args = new List<(string, object?)>(1 + 8 * fresh.Count) { ("m", match.Id) };
+            var args = new (string, object?)[1 + EventFields * fresh.Count];
+            args[0] = ("m", match.Id);
             for (var i = 0; i < fresh.Count; i++)
             {
                 var e = fresh[i];
-                args.Add(($"o{i}", e.Ordering));
-                args.Add(($"pc{i}", e.PossessionChoice));
-                args.Add(($"tc{i}", e.TackleChoice));
-                args.Add(($"p{i}", e.Position));
-                args.Add(($"u{i}", e.PossessionUserId));
-                args.Add(($"tp{i}", e.TacklePowerupId));
-                args.Add(($"pp{i}", e.PossessionPowerupId));
-                args.Add(($"cp{i}", e.ChangePossession ? 1 : 0));
+                var names = EventArgNames(i);
+                var at = 1 + EventFields * i;
+                args[at] = (names[0], e.Ordering);
+                args[at + 1] = (names[1], e.PossessionChoice);
+                args[at + 2] = (names[2], e.TackleChoice);
+                args[at + 3] = (names[3], e.Position);
+                args[at + 4] = (names[4], e.PossessionUserId);
+                args[at + 5] = (names[5], e.TacklePowerupId);
+                args[at + 6] = (names[6], e.PossessionPowerupId);
+                args[at + 7] = (names[7], e.ChangePossession ? 1 : 0);
             }
             // The rows come back in no promised order; ordering is unique per match and tells them apart.
-            var byOrdering = fresh.ToDictionary(e => e.Ordering);
-            steps.Add(new($"""
-                INSERT INTO match_states (match_id, ordering, possession_choice, tackle_choice, position, possession_user_id,
-                    tackle_choice_powerup_id, possession_choice_powerup_id, change_possession)
-                VALUES {values}
-                RETURNING id, ordering
-                """, r => byOrdering[r.GetInt32(1)].Id = r.GetInt32(0), [.. args]));
+            steps.Add(new(InsertEventsSql(fresh.Count), r =>
+                {
+                    var ordering = r.GetInt32(1);
+                    fresh.Find(e => e.Ordering == ordering)!.Id = r.GetInt32(0);
+                }, args));
         }
         return ([.. steps], keysStay);
+    }
+
+    // The values of one new event, in the order of the insert's columns after the match.
+    private const int EventFields = 8;
+
+    // A run's insert is the same text for every run of its length, and its values' names are the same for every run
+    // (o0, pc0, ... for its first event): both are made once, for the lengths runs have.
+    private const int KeptLengths = 32;
+    private static readonly string?[] insertTexts = new string?[KeptLengths + 1];
+    private static readonly string[]?[] argNames = new string[]?[KeptLengths];
+
+    private static string InsertEventsSql(int count)
+    {
+        if (count <= KeptLengths && insertTexts[count] is { } kept)
+        {
+            return kept;
+        }
+        var values = string.Join(", ", Enumerable.Range(0, count).Select(i => $"(@m, @o{i}, @pc{i}, @tc{i}, @p{i}, @u{i}, @tp{i}, @pp{i}, @cp{i})"));
+        var text = $"""
+            INSERT INTO match_states (match_id, ordering, possession_choice, tackle_choice, position, possession_user_id,
+                tackle_choice_powerup_id, possession_choice_powerup_id, change_possession)
+            VALUES {values}
+            RETURNING id, ordering
+            """;
+        if (count <= KeptLengths)
+        {
+            insertTexts[count] = text;
+        }
+        return text;
+    }
+
+    private static string[] EventArgNames(int i)
+    {
+        if (i < KeptLengths && argNames[i] is { } kept)
+        {
+            return kept;
+        }
+        string[] names = [$"o{i}", $"pc{i}", $"tc{i}", $"p{i}", $"u{i}", $"tp{i}", $"pp{i}", $"cp{i}"];
+        if (i < KeptLengths)
+        {
+            argNames[i] = names;
+        }
+        return names;
     }
 
     private const string AnswerSql = """
