@@ -22,9 +22,10 @@ namespace Kickvane.Benchmarks.Load;
 /// the real game server on loopback, in each setup in turn: one server process on SQLite, one on
 /// PostgreSQL, and two processes sharing one PostgreSQL database with each match's players split between
 /// them. Each pair first plays one match unmeasured (start-up and JIT), then three matches one after the other
-/// (--rounds N for another count), timed. Then, on the same servers and database, the same clients call home
-/// alone, and a ceiling process of its own answers a bare endpoint and an endpoint that runs one Dapper query
-/// by primary key, so every figure of a setup comes from one run on one machine. The flood setups play the
+/// (--rounds N for another count), timed; that window is played five times (--windows N) by players new to it,
+/// and the game load's figures are of all the windows together. Then, on the same servers and database, the
+/// clients call home alone, and a ceiling process of its own answers a bare endpoint and an endpoint that runs
+/// one Dapper query by primary key, so every figure of a setup comes from one run on one machine. The flood setups play the
 /// SQLite setup again while one client sends wrong passwords to sign-in as fast as it is answered. With
 /// --warm-up SECONDS, players of their own first play that long on the servers of each setup, so the measured
 /// matches meet a server warmed as a long-running one is (one warm-up match leaves much of its code still at the
@@ -38,6 +39,13 @@ public static class LoadRun
     private static int measuredRounds = 3;
 
     private const int MaxRounds = 19;
+
+    /// <summary>
+    /// How many times the measured window is played, each time by players new to it (--windows N): the game load's
+    /// figures are of all of them together, so a moment's swing of the machine weighs on a fifth of it, and every
+    /// home is as small as in one window.
+    /// </summary>
+    private static int measuredWindows = 5;
     private const int MaxRequests = 400_000;
     private static readonly TimeSpan TimeBudget = TimeSpan.FromMinutes(5);
     private static readonly TimeSpan PhaseDuration = TimeSpan.FromSeconds(8);
@@ -74,6 +82,7 @@ public static class LoadRun
         // server as a long-running one is: its code compiled at the optimising tier, its pools grown.
         warmUp = TimeSpan.Zero;
         measuredRounds = 3;
+        measuredWindows = 5;
         for (var i = 0; i < args.Length; i++)
         {
             if (args[i] == "--postgres" && i + 1 < args.Length)
@@ -92,6 +101,15 @@ public static class LoadRun
                 if (measuredRounds is < 1 or > MaxRounds)
                 {
                     Console.Error.WriteLine($"--rounds takes a count from 1 to {MaxRounds}: with the unmeasured match, every player has that many matches open at once, and home lists at most 20");
+                    return 2;
+                }
+            }
+            else if (args[i] == "--windows" && i + 1 < args.Length)
+            {
+                measuredWindows = int.Parse(args[++i], CultureInfo.InvariantCulture);
+                if (measuredWindows < 1)
+                {
+                    Console.Error.WriteLine("--windows takes a count of 1 or more");
                     return 2;
                 }
             }
@@ -118,7 +136,7 @@ public static class LoadRun
         Console.WriteLine(warmUp > TimeSpan.Zero
             ? $"warm-up: {warmUp.TotalSeconds:F0} s of play by {players} players of its own, then one unmeasured match of the measured players"
             : "warm-up: one unmeasured match of the measured players");
-        Console.WriteLine($"measured: {measuredRounds} match{(measuredRounds == 1 ? "" : "es")} one after another by every pair");
+        Console.WriteLine($"measured: {measuredRounds} match{(measuredRounds == 1 ? "" : "es")} one after another by every pair, in {measuredWindows} window{(measuredWindows == 1 ? "" : "s")} of {players} new players each");
         var results = new List<SetupResult>();
         var skipped = new List<string>();
         if (Wanted("sqlite"))
@@ -381,60 +399,82 @@ public static class LoadRun
     private static async Task<(bool Sound, CpuUse Cpu, List<LoadPlayer> Players)> PlayAsync(LoadClient client, int playerCount, Func<CpuClock> readCpu, SignInFlood.FloodProcess? flood = null)
     {
         var warmUpFaults = warmUp > TimeSpan.Zero ? await WarmUpAsync(client, playerCount, warmUp) : [];
-        // Player i talks to server i mod n, so with two servers the two players of every match use different ones.
+        var unmeasured = new List<MatchResult>();
+        var results = new List<MatchResult>();
         var players = new List<LoadPlayer>();
-        for (var i = 0; i < playerCount; i++)
-        {
-            var server = i % client.Servers;
-            players.Add(await LoadPlayer.NewAsync(client, server));
-        }
-        // One match per pair for every round, opened before any timing starts.
-        var pairs = playerCount / 2;
-        var rounds = new List<int>[1 + measuredRounds];
-        for (var r = 0; r < rounds.Length; r++)
-        {
-            rounds[r] = [];
-            for (var k = 0; k < pairs; k++)
-            {
-                var id = await OpenMatchAsync(client, players[2 * k], players[2 * k + 1]);
-                rounds[r].Add(id);
-            }
-        }
-
-        var warmUpMatch = await Task.WhenAll(rounds[0].Select((id, k) => Task.Run(() => PlayMatchAsync(client, id, players[2 * k], players[2 * k + 1], seed: k))));
-
+        var wall = TimeSpan.Zero;
+        var used = new CpuClock(TimeSpan.Zero, TimeSpan.Zero, TimeSpan.Zero);
+        var gcPaused = TimeSpan.Zero;
         client.Stats.Reset();
         using var stopFlood = new CancellationTokenSource();
-        var flooding = flood?.RunAsync(stopFlood.Token) ?? Task.CompletedTask;
-        var cpuAtStart = readCpu();
-        var clientGc = ClientGc.Now();
-        var clock = Stopwatch.StartNew();
-        var windowStart = Stopwatch.GetTimestamp();
-        // Every pair plays its measured matches one after another, so 50 matches are in play all the time.
-        var played = await Task.WhenAll(Enumerable.Range(0, pairs).Select(k => Task.Run(async () =>
+        Task? flooding = null;
+        for (var window = 1; window <= measuredWindows; window++)
         {
-            var mine = new List<MatchResult>();
-            for (var r = 1; r < rounds.Length; r++)
+            // Only the windows are measured: new players, their matches and their first match are not.
+            client.Stats.Paused = true;
+            // Player i talks to server i mod n, so with two servers the two players of every match use different ones.
+            players = [];
+            for (var i = 0; i < playerCount; i++)
             {
-                mine.Add(await PlayMatchAsync(client, rounds[r][k], players[2 * k], players[2 * k + 1], seed: r * pairs + k));
+                var server = i % client.Servers;
+                players.Add(await LoadPlayer.NewAsync(client, server));
             }
-            return mine;
-        })));
-        clock.Stop();
-        await stopFlood.CancelAsync();
-        await flooding;
-        var cpu = readCpu().Since(cpuAtStart, clock.Elapsed);
-        client.Stats.Elapsed = clock.Elapsed;
-        var results = played.SelectMany(m => m).ToList();
+            // One match per pair for every round, opened before any timing starts.
+            var pairs = playerCount / 2;
+            var rounds = new List<int>[1 + measuredRounds];
+            for (var r = 0; r < rounds.Length; r++)
+            {
+                rounds[r] = [];
+                for (var k = 0; k < pairs; k++)
+                {
+                    var id = await OpenMatchAsync(client, players[2 * k], players[2 * k + 1]);
+                    rounds[r].Add(id);
+                }
+            }
+            var these = players;
+            unmeasured.AddRange(await Task.WhenAll(rounds[0].Select((id, k) => Task.Run(() => PlayMatchAsync(client, id, these[2 * k], these[2 * k + 1], seed: k)))));
 
-        var faults = warmUpFaults.Concat(warmUpMatch).Concat(results).SelectMany(r => r.Faults).ToList();
-        var events = results.Sum(r => r.Events);
-        Console.WriteLine($"{results.Count} matches to full time in {clock.Elapsed.TotalSeconds:F1} s (after {warmUpMatch.Length} unmeasured): {events} events kept, {results.Sum(r => r.Dropped)} dropped after right guesses, {results.Sum(r => r.Goals)} goals");
-        // On Linux the stopwatch is the monotonic clock, which profilers can record samples by (perf record -k CLOCK_MONOTONIC).
-        Console.WriteLine($"measured window on the monotonic clock: {(double)windowStart / Stopwatch.Frequency:F3} to {(double)(windowStart + clock.Elapsed.Ticks * Stopwatch.Frequency / TimeSpan.TicksPerSecond) / Stopwatch.Frequency:F3} s");
+            flooding ??= flood?.RunAsync(stopFlood.Token) ?? Task.CompletedTask;
+            var cpuAtStart = readCpu();
+            var gcAtStart = ClientGc.Now();
+            client.Stats.Paused = false;
+            var clock = Stopwatch.StartNew();
+            var windowStart = Stopwatch.GetTimestamp();
+            // Every pair plays its measured matches one after another, so 50 matches are in play all the time.
+            var played = await Task.WhenAll(Enumerable.Range(0, pairs).Select(k => Task.Run(async () =>
+            {
+                var mine = new List<MatchResult>();
+                for (var r = 1; r < rounds.Length; r++)
+                {
+                    mine.Add(await PlayMatchAsync(client, rounds[r][k], these[2 * k], these[2 * k + 1], seed: window * 1_000 + r * pairs + k));
+                }
+                return mine;
+            })));
+            clock.Stop();
+            client.Stats.Paused = true;
+            var cpuAtEnd = readCpu();
+            used = new CpuClock(used.Servers + cpuAtEnd.Servers - cpuAtStart.Servers, used.Postgres + cpuAtEnd.Postgres - cpuAtStart.Postgres, used.Client + cpuAtEnd.Client - cpuAtStart.Client);
+            var gcAtEnd = ClientGc.Now();
+            gcPaused += gcAtEnd.Paused - gcAtStart.Paused;
+            wall += clock.Elapsed;
+            var mineAll = played.SelectMany(m => m).ToList();
+            results.AddRange(mineAll);
+            Console.WriteLine($"window {window}: {mineAll.Count} matches to full time in {clock.Elapsed.TotalSeconds:F2} s (after {rounds[0].Count} unmeasured): {mineAll.Sum(r => r.Events)} events kept, {mineAll.Sum(r => r.Dropped)} dropped after right guesses, {mineAll.Sum(r => r.Goals)} goals");
+            // On Linux the stopwatch is the monotonic clock, which profilers can record samples by (perf record -k CLOCK_MONOTONIC).
+            Console.WriteLine($"measured window on the monotonic clock: {(double)windowStart / Stopwatch.Frequency:F3} to {(double)(windowStart + clock.Elapsed.Ticks * Stopwatch.Frequency / TimeSpan.TicksPerSecond) / Stopwatch.Frequency:F3} s");
+            Console.WriteLine($"the load client's own garbage collections in the window: {gcAtEnd.Since(gcAtStart, clock.Elapsed)}");
+        }
+        client.Stats.Paused = false;
+        await stopFlood.CancelAsync();
+        await (flooding ?? Task.CompletedTask);
+        var cpu = used.Since(new CpuClock(TimeSpan.Zero, TimeSpan.Zero, TimeSpan.Zero), wall);
+        client.Stats.Elapsed = wall;
+
+        var faults = warmUpFaults.Concat(unmeasured).Concat(results).SelectMany(r => r.Faults).ToList();
+        Console.WriteLine($"{results.Count} matches to full time in {wall.TotalSeconds:F1} s of {measuredWindows} window{(measuredWindows == 1 ? "" : "s")}: {results.Sum(r => r.Events)} events kept");
         Console.WriteLine($"{client.Stats.Total} requests, {client.Stats.RequestsPerSecond:F0} requests/s, p99 {client.Stats.OverallPercentile(0.99):F2} ms, refusals: {client.Stats.Refusals}");
         // The latencies are the client's clock: its own collections, which stop every request in flight, are in them too.
-        Console.WriteLine($"the load client's own garbage collections in the window: {ClientGc.Now().Since(clientGc, clock.Elapsed)}");
+        Console.WriteLine($"the load client's own garbage collections paused it {gcPaused.TotalMilliseconds:F0} ms in the windows ({gcPaused / wall:P0} of them)");
         Console.WriteLine();
         Console.WriteLine("endpoint          requests      p50 ms    p99 ms    max ms");
         foreach (var (name, count, p50, p99, max) in client.Stats.PerEndpoint())
@@ -745,6 +785,9 @@ internal sealed class RequestStats
     private long refusals;
 
     public long Total => Interlocked.Read(ref total);
+
+    /// <summary>While set, requests are neither timed nor counted: they are outside the measured windows.</summary>
+    public bool Paused { get; set; }
     public long Refusals => Interlocked.Read(ref refusals);
     public TimeSpan Elapsed { get; set; }
     public double RequestsPerSecond => Elapsed > TimeSpan.Zero ? Total / Elapsed.TotalSeconds : 0;
@@ -761,6 +804,10 @@ internal sealed class RequestStats
 
     public void Record(string endpoint, TimeSpan latency)
     {
+        if (Paused)
+        {
+            return;
+        }
         lock (gate)
         {
             if (!latencies.TryGetValue(endpoint, out var list))
@@ -772,7 +819,13 @@ internal sealed class RequestStats
         }
     }
 
-    public void Refused() => Interlocked.Increment(ref refusals);
+    public void Refused()
+    {
+        if (!Paused)
+        {
+            Interlocked.Increment(ref refusals);
+        }
+    }
 
     public IEnumerable<(string Name, int Count, double P50, double P99, double Max)> PerEndpoint() =>
         Snapshot().OrderBy(p => p.Key).Select(p =>
