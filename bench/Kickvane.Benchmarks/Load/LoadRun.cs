@@ -403,7 +403,7 @@ public static class LoadRun
         var results = new List<MatchResult>();
         var players = new List<LoadPlayer>();
         var wall = TimeSpan.Zero;
-        var used = new CpuClock(TimeSpan.Zero, TimeSpan.Zero, TimeSpan.Zero);
+        var used = CpuClock.Zero;
         var gcPaused = TimeSpan.Zero;
         client.Stats.Reset();
         using var stopFlood = new CancellationTokenSource();
@@ -412,13 +412,7 @@ public static class LoadRun
         {
             // Only the windows are measured: new players, their matches and their first match are not.
             client.Stats.Paused = true;
-            // Player i talks to server i mod n, so with two servers the two players of every match use different ones.
-            players = [];
-            for (var i = 0; i < playerCount; i++)
-            {
-                var server = i % client.Servers;
-                players.Add(await LoadPlayer.NewAsync(client, server));
-            }
+            players = await LoadPlayer.ManyAsync(client, playerCount);
             // One match per pair for every round, opened before any timing starts.
             var pairs = playerCount / 2;
             var rounds = new List<int>[1 + measuredRounds];
@@ -453,7 +447,7 @@ public static class LoadRun
             clock.Stop();
             client.Stats.Paused = true;
             var cpuAtEnd = readCpu();
-            used = new CpuClock(used.Servers + cpuAtEnd.Servers - cpuAtStart.Servers, used.Postgres + cpuAtEnd.Postgres - cpuAtStart.Postgres, used.Client + cpuAtEnd.Client - cpuAtStart.Client);
+            used += cpuAtEnd - cpuAtStart;
             var gcAtEnd = ClientGc.Now();
             gcPaused += gcAtEnd.Paused - gcAtStart.Paused;
             wall += clock.Elapsed;
@@ -467,7 +461,7 @@ public static class LoadRun
         client.Stats.Paused = false;
         await stopFlood.CancelAsync();
         await (flooding ?? Task.CompletedTask);
-        var cpu = used.Since(new CpuClock(TimeSpan.Zero, TimeSpan.Zero, TimeSpan.Zero), wall);
+        var cpu = used.Since(CpuClock.Zero, wall);
         client.Stats.Elapsed = wall;
 
         var faults = warmUpFaults.Concat(unmeasured).Concat(results).SelectMany(r => r.Faults).ToList();
@@ -502,12 +496,7 @@ public static class LoadRun
     /// </summary>
     private static async Task<List<MatchResult>> WarmUpAsync(LoadClient client, int playerCount, TimeSpan duration)
     {
-        var players = new List<LoadPlayer>();
-        for (var i = 0; i < playerCount; i++)
-        {
-            var server = i % client.Servers;
-            players.Add(await LoadPlayer.NewAsync(client, server));
-        }
+        var players = await LoadPlayer.ManyAsync(client, playerCount);
         var clock = Stopwatch.StartNew();
         // The warm-up's latencies are not kept: on a fast machine its requests alone would reach the client's cap.
         var counted = 0L;
@@ -647,6 +636,20 @@ internal sealed record LoadPlayer(int Id, string Token, int Server)
     public static Task<LoadPlayer> NewAsync(LoadClient client, int server) =>
         client.SendAsync(server, "newAccount", HttpMethod.Get, "users/newAccount", null, default,
             r => new LoadPlayer(r.GetProperty("user").GetProperty("id").GetInt32(), r.GetProperty("token").GetString()!, server));
+
+    /// <summary>
+    /// New guests one after another, player i on server i mod n: with two servers the two players of every pair
+    /// (2k, 2k + 1) use different ones.
+    /// </summary>
+    public static async Task<List<LoadPlayer>> ManyAsync(LoadClient client, int count)
+    {
+        var players = new List<LoadPlayer>(count);
+        for (var i = 0; i < count; i++)
+        {
+            players.Add(await NewAsync(client, i % client.Servers));
+        }
+        return players;
+    }
 }
 
 /// <summary>The load client's own garbage collections, counted at a moment.</summary>
@@ -861,6 +864,12 @@ internal sealed record CpuClock(TimeSpan Servers, TimeSpan Postgres, TimeSpan Cl
         servers.Aggregate(TimeSpan.Zero, (t, s) => t + s),
         postgres?.ProcessorTime() ?? TimeSpan.Zero,
         Process.GetCurrentProcess().TotalProcessorTime);
+
+    public static readonly CpuClock Zero = new(TimeSpan.Zero, TimeSpan.Zero, TimeSpan.Zero);
+
+    public static CpuClock operator +(CpuClock a, CpuClock b) => new(a.Servers + b.Servers, a.Postgres + b.Postgres, a.Client + b.Client);
+
+    public static CpuClock operator -(CpuClock a, CpuClock b) => new(a.Servers - b.Servers, a.Postgres - b.Postgres, a.Client - b.Client);
 
     public CpuUse Since(CpuClock start, TimeSpan wall) => new(
         (Servers - start.Servers) / wall,

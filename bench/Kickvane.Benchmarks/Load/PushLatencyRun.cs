@@ -126,11 +126,7 @@ public static class PushLatencyRun
             var client = new LoadClient(urls, budget.Token);
             var clock = new TurnClock();
 
-            var players = new List<LoadPlayer>();
-            for (var i = 0; i < playerCount; i++)
-            {
-                players.Add(await LoadPlayer.NewAsync(client, i % client.Servers));
-            }
+            var players = await LoadPlayer.ManyAsync(client, playerCount);
             var devices = new List<Task>();
             var ready = new List<Task>();
             foreach (var player in players)

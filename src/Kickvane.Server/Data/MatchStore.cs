@@ -819,38 +819,28 @@ public sealed class MatchStore(IConnectionFactory db, TimeProvider clock, Server
     private static readonly string?[] insertTexts = new string?[KeptLengths + 1];
     private static readonly string[]?[] argNames = new string[]?[KeptLengths];
 
-    private static string InsertEventsSql(int count)
-    {
-        if (count <= KeptLengths && insertTexts[count] is { } kept)
-        {
-            return kept;
-        }
-        var values = string.Join(", ", Enumerable.Range(0, count).Select(i => $"(@m, @o{i}, @pc{i}, @tc{i}, @p{i}, @u{i}, @tp{i}, @pp{i}, @cp{i})"));
-        var text = $"""
-            INSERT INTO match_states (match_id, ordering, possession_choice, tackle_choice, position, possession_user_id,
-                tackle_choice_powerup_id, possession_choice_powerup_id, change_possession)
-            VALUES {values}
-            RETURNING id, ordering
-            """;
-        if (count <= KeptLengths)
-        {
-            insertTexts[count] = text;
-        }
-        return text;
-    }
+    private static string InsertEventsSql(int count) => Kept(insertTexts, count, static n => $"""
+        INSERT INTO match_states (match_id, ordering, possession_choice, tackle_choice, position, possession_user_id,
+            tackle_choice_powerup_id, possession_choice_powerup_id, change_possession)
+        VALUES {string.Join(", ", Enumerable.Range(0, n).Select(i => $"(@m, {string.Join(", ", EventArgNames(i).Select(name => "@" + name))})"))}
+        RETURNING id, ordering
+        """);
 
-    private static string[] EventArgNames(int i)
+    private static string[] EventArgNames(int i) => Kept(argNames, i, static i => [$"o{i}", $"pc{i}", $"tc{i}", $"p{i}", $"u{i}", $"tp{i}", $"pp{i}", $"cp{i}"]);
+
+    // The value made for index i, kept in the slot of that index where there is one.
+    private static T Kept<T>(T?[] slots, int i, Func<int, T> make) where T : class
     {
-        if (i < KeptLengths && argNames[i] is { } kept)
+        if (i < slots.Length && slots[i] is { } kept)
         {
             return kept;
         }
-        string[] names = [$"o{i}", $"pc{i}", $"tc{i}", $"p{i}", $"u{i}", $"tp{i}", $"pp{i}", $"cp{i}"];
-        if (i < KeptLengths)
+        var made = make(i);
+        if (i < slots.Length)
         {
-            argNames[i] = names;
+            slots[i] = made;
         }
-        return names;
+        return made;
     }
 
     private const string AnswerSql = """
