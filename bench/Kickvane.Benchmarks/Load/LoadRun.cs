@@ -246,9 +246,9 @@ public static class LoadRun
             ["DataFolder"] = folder,
             ["LogToConsole"] = "false",
             // Rate limiting stays on with its defaults, but every honest player comes from 127.0.0.1: room for
-            // 100 guests and their challenges from one address, and the warm-up's challenges besides: on a fast
-            // machine a warm-up pair plays more matches than one account may open in an hour.
-            ["RateLimits:Guest:PerAddress"] = "1000",
+            // the guests of the warm-up and of every window and their challenges from one address, and the warm-up's
+            // challenges besides: on a fast machine a warm-up pair plays more matches than one account may open in an hour.
+            ["RateLimits:Guest:PerAddress"] = Math.Max(1000, 2 * playerCount * (measuredWindows + 1)).ToString(CultureInfo.InvariantCulture),
             ["RateLimits:Challenge:PerAddress"] = "100000",
             ["RateLimits:Challenge:PerAccount"] = "100000",
         };
