@@ -116,8 +116,12 @@ public sealed class WalCheckpointTests
         });
     }
 
-    [Fact]
-    public async Task A_checkpoint_that_fails_is_logged_once_and_tried_again_until_the_file_is_back()
+    // With the short interval the first write's round has run before the files are let go of; with the long one it is
+    // still due, and the write made once the file has gone comes while it waits.
+    [Theory]
+    [InlineData(20)]
+    [InlineData(300)]
+    public async Task A_checkpoint_that_fails_is_logged_once_and_tried_again_until_the_file_is_back(int intervalMs)
     {
         var folder = Directory.CreateTempSubdirectory("kickvane-checkpoints-").FullName;
         var file = Path.Combine(folder, "game.db");
@@ -130,7 +134,7 @@ public sealed class WalCheckpointTests
             {
                 await c.ExecuteAsync("CREATE TABLE ballast (id INTEGER PRIMARY KEY, b BLOB)");
             }
-            db.StartCheckpoints(logs.CreateLogger("checkpoints"), TimeSpan.FromMilliseconds(20));
+            db.StartCheckpoints(logs.CreateLogger("checkpoints"), TimeSpan.FromMilliseconds(intervalMs));
             await WriteAsync(db, 0);
             await Task.Delay(100);
 

@@ -60,9 +60,17 @@ internal sealed class WalCheckpoints(string file)
     /// <summary>Called once a write turn ends: a round is due. Cheap when one is due already.</summary>
     public void Wrote()
     {
+        // A write made after the file was let go of has its round open it again, also when that round was due already
+        // and this write only joins it.
+        Volatile.Write(ref released, 0);
+        Due();
+    }
+
+    // A round is due; one that fails is made due again this way, without opening a file that was let go of meanwhile.
+    private void Due()
+    {
         if (Volatile.Read(ref pending) == 0 && Interlocked.Exchange(ref pending, 1) == 0)
         {
-            Volatile.Write(ref released, 0);
             wake.Release();
         }
     }
@@ -116,7 +124,7 @@ internal sealed class WalCheckpoints(string file)
                 Volatile.Write(ref pending, 0);
                 if (!Checkpoint())
                 {
-                    Wrote();
+                    Due();
                     break;
                 }
                 // The log starts afresh only at a write that begins once all of it is copied; one that came while the
