@@ -76,5 +76,8 @@ public sealed class WireReplyTests
         Assert.Equal(afresh, Written(Finished(kept)));
         Assert.Equal(afresh, Written(Finished(kept)));
         Assert.Contains("\"MatchStates\":[{\"id\":11,", afresh);
+        // A shorter list written after a longer one, through the buffer the thread keeps: nothing of the longer is left.
+        var shorter = Written(Finished([events[1]]));
+        Assert.Equal(shorter, Written(Finished(new KeptEvents(4, [events[1]]))));
     }
 }

@@ -121,10 +121,13 @@ public sealed class UserStore(IConnectionFactory db, TimeProvider clock, ServerO
     /// The players with the given ids and the friends of <paramref name="userId"/>, in the order of
     /// <see cref="FriendsAsync"/>, read in one statement.
     /// </summary>
+    private string? playersAndFriendsSql;
+
     public async Task<(List<UserRow> Players, List<UserRow> Friends)> PlayersAndFriendsAsync(DbConnection c, IEnumerable<int> ids, int userId)
     {
         var list = ids.Where(i => i > 0).Distinct().ToArray();
-        var sql = $"""
+        // The same text every time, made once: every home on SQLite runs it.
+        var sql = playersAndFriendsSql ??= $"""
             SELECT {UserColumns}, 0 AS friend FROM users WHERE {db.Dialect.InList("id", "list")}
             {FlaggedFriends}
             """;

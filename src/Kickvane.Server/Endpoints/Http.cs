@@ -1,3 +1,4 @@
+using System.Buffers;
 using Kickvane.Server.Wire;
 using Microsoft.AspNetCore.Http;
 
@@ -24,20 +25,42 @@ internal static class Http
 
     public static async Task<byte[]> ReadLimitedAsync(Stream stream, int maxBytes, CancellationToken cancellationToken)
     {
-        using var buffer = new MemoryStream();
-        var chunk = new byte[16 * 1024];
-        while (true)
+        // Read into a pooled chunk: a move's body is a few hundred bytes and fits in one, so all it costs is its
+        // own array. Only a body longer than a chunk gathers its chunks in a stream.
+        var chunk = ArrayPool<byte>.Shared.Rent(16 * 1024);
+        MemoryStream? longer = null;
+        try
         {
-            var read = await stream.ReadAsync(chunk, cancellationToken);
-            if (read == 0)
+            var filled = 0;
+            while (true)
             {
-                return buffer.ToArray();
+                var read = await stream.ReadAsync(chunk.AsMemory(filled), cancellationToken);
+                if (read == 0)
+                {
+                    if (longer is null)
+                    {
+                        return chunk.AsSpan(0, filled).ToArray();
+                    }
+                    longer.Write(chunk, 0, filled);
+                    return longer.ToArray();
+                }
+                filled += read;
+                if ((longer?.Length ?? 0) + filled > maxBytes)
+                {
+                    throw new BodyTooLargeException();
+                }
+                if (filled == chunk.Length)
+                {
+                    longer ??= new MemoryStream();
+                    longer.Write(chunk, 0, filled);
+                    filled = 0;
+                }
             }
-            if (buffer.Length + read > maxBytes)
-            {
-                throw new BodyTooLargeException();
-            }
-            buffer.Write(chunk, 0, read);
+        }
+        finally
+        {
+            longer?.Dispose();
+            ArrayPool<byte>.Shared.Return(chunk);
         }
     }
 

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using System.Text.Json.Serialization.Metadata;
@@ -27,15 +28,32 @@ public sealed class MatchStateList : List<MatchStateRecord>
     /// <summary>The list as JSON, written by <see cref="MatchStateListConverter"/> from these same records; null until then.</summary>
     internal byte[]? Written { get; private set; }
 
+    // The buffer and writer each thread writes a list's JSON with before copying it out: a list is written once for
+    // every version of its match, so once for nearly every move.
+    [ThreadStatic]
+    private static ArrayBufferWriter<byte>? scratch;
+
+    [ThreadStatic]
+    private static Utf8JsonWriter? scratchWriter;
+
+    // A thread lets go of a buffer grown past this by an unusually long list.
+    private const int ScratchKept = 64 * 1024;
+
     /// <summary>Writes the list's JSON once, for a list that will not change again.</summary>
     internal MatchStateList Freeze()
     {
-        var buffer = new System.Buffers.ArrayBufferWriter<byte>(Count * 200 + 2);
-        using (var writer = new Utf8JsonWriter(buffer, new JsonWriterOptions { Encoder = WireJson.Options.Encoder, SkipValidation = true }))
-        {
-            MatchStateListConverter.WriteRecords(writer, this, WireJson.Options);
-        }
+        var buffer = scratch ??= new ArrayBufferWriter<byte>(8 * 1024);
+        buffer.ResetWrittenCount();
+        var writer = scratchWriter ??= new Utf8JsonWriter(buffer, new JsonWriterOptions { Encoder = WireJson.Options.Encoder, SkipValidation = true });
+        writer.Reset(buffer);
+        MatchStateListConverter.WriteRecords(writer, this, WireJson.Options);
+        writer.Flush();
         Written = buffer.WrittenSpan.ToArray();
+        if (buffer.Capacity > ScratchKept)
+        {
+            scratch = null;
+            scratchWriter = null;
+        }
         return this;
     }
 }
