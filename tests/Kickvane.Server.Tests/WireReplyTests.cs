@@ -25,7 +25,7 @@ public sealed class WireReplyTests
 
     public static TheoryData<string, object> Replies()
     {
-        var match = new MatchRecord { id = 9, user1 = Player(1, "José"), user2 = Player(2, "Zoë 😀"), status = "Active", user_turn_id = 2 };
+        var match = new MatchRecord { id = 9, user1 = Player(1, "José"), user2 = Player(2, "Zoë 😀"), status = "Active", user_turn_id = 2, MatchStates = [] };
         match.MatchStates.Add(new MatchStateRecord { id = 4, ordering = 0, possession_choice = 2, position = 3, possession_user_id = 1, change_possession = true });
         match.MatchStates.Add(new MatchStateRecord { id = 5, ordering = 1 });
         var home = new HomeResponse { responseCode = 200, user = Player(1, "José"), match_counts = new MatchCountsRecord { completed_count = 4000 } };

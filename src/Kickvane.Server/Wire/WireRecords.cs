@@ -19,11 +19,13 @@ public sealed class UserRecord
     public int away_kit_id { get; set; }
 }
 
+// Its players and events are set wherever a record is made (required), rather than made empty first and then
+// replaced: a home makes one of these for every match it lists.
 public sealed class MatchRecord
 {
     public int id { get; set; }
-    public UserRecord user1 { get; set; } = new();
-    public UserRecord user2 { get; set; } = new();
+    public required UserRecord user1 { get; set; }
+    public required UserRecord user2 { get; set; }
     public int user_possession_id { get; set; }
     public int user_turn_id { get; set; }
     public string status { get; set; } = "";
@@ -33,7 +35,7 @@ public sealed class MatchRecord
     public int user2_power { get; set; }
     public int user1_power_defend { get; set; }
     public int user2_power_defend { get; set; }
-    public MatchStateList MatchStates { get; set; } = [];
+    public required MatchStateList MatchStates { get; set; }
 }
 
 public sealed class MatchStateRecord
