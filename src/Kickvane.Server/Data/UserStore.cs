@@ -117,21 +117,20 @@ public sealed class UserStore(IConnectionFactory db, TimeProvider clock, ServerO
         return await Sql.ListAsync(c, tx, $"SELECT {UserColumns} FROM users WHERE {db.Dialect.InList("id", "list")}", ReadUser, ("list", db.Dialect.ListValue(list)));
     }
 
+    // The text of PlayersAndFriendsAsync, the same for every call: every home on SQLite runs it.
+    private readonly string playersAndFriendsSql = $"""
+        SELECT {UserColumns}, 0 AS friend FROM users WHERE {db.Dialect.InList("id", "list")}
+        {FlaggedFriends}
+        """;
+
     /// <summary>
     /// The players with the given ids and the friends of <paramref name="userId"/>, in the order of
     /// <see cref="FriendsAsync"/>, read in one statement.
     /// </summary>
-    private string? playersAndFriendsSql;
-
     public async Task<(List<UserRow> Players, List<UserRow> Friends)> PlayersAndFriendsAsync(DbConnection c, IEnumerable<int> ids, int userId)
     {
         var list = ids.Where(i => i > 0).Distinct().ToArray();
-        // The same text every time, made once: every home on SQLite runs it.
-        var sql = playersAndFriendsSql ??= $"""
-            SELECT {UserColumns}, 0 AS friend FROM users WHERE {db.Dialect.InList("id", "list")}
-            {FlaggedFriends}
-            """;
-        var rows = await Sql.ListAsync(c, null, sql, ReadFlagged, ("list", db.Dialect.ListValue(list)), ("userId", userId));
+        var rows = await Sql.ListAsync(c, null, playersAndFriendsSql, ReadFlagged, ("list", db.Dialect.ListValue(list)), ("userId", userId));
         var players = new List<UserRow>(list.Length);
         var friends = new List<UserRow>();
         foreach (var (friend, row) in rows)
