@@ -90,12 +90,15 @@ internal sealed class KnownEvents(int eventsPerGeneration)
 
 /// <summary>
 /// The events of one version of a match as <see cref="KnownEvents"/> keeps them: one list shared by every match read
-/// that shows it, which nothing may change. The wire form is kept beside it (<see cref="Wire.WireMap"/>).
+/// that shows it, which nothing may change. The wire form is kept with it (<see cref="Wire.WireMap"/>).
 /// </summary>
 public sealed class KeptEvents(long version, IEnumerable<GameEvent> events) : List<GameEvent>(events)
 {
     /// <summary>The version of the match these are the events of.</summary>
     public long Version { get; } = version;
+
+    /// <summary>The events as the wire carries them, once a reply has shown them.</summary>
+    internal Wire.MatchStateList? Wire;
 
     /// <summary>Copies of the events, for work that changes them.</summary>
     public List<GameEvent> Copy() => this.Select(e => e.Copy()).ToList();

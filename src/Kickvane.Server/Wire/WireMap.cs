@@ -1,4 +1,3 @@
-using System.Runtime.CompilerServices;
 using Kickvane.Server.Data;
 using Kickvane.Server.Game;
 
@@ -44,9 +43,6 @@ public static class WireMap
     public static bool Acquainted(GameMatch match, int viewerId) =>
         match.IsPlayer(viewerId) && match.User2Id != 0 && match.Status is MatchStatus.Active or MatchStatus.Complete;
 
-    // The wire form of each kept list of a match's events, for as long as the events are kept.
-    private static readonly ConditionalWeakTable<KeptEvents, MatchStateList> Written = new();
-
     private static MatchStateList States(List<GameEvent> events)
     {
         var states = new MatchStateList(events.Count);
@@ -68,6 +64,11 @@ public static class WireMap
         return states;
     }
 
+    // The wire form of a kept list of events is written once, by whichever reply shows it first, and lives as long as
+    // the list does. Two replies that come at once may both write it; the forms are the same, and one is kept.
+    private static MatchStateList WireForm(KeptEvents kept) =>
+        kept.Wire ?? Interlocked.CompareExchange(ref kept.Wire, States(kept).Freeze(), null) ?? kept.Wire;
+
     public static MatchRecord Match(GameMatch match, IReadOnlyDictionary<int, UserRow> users, int viewerId) => new()
     {
         id = match.Id,
@@ -82,6 +83,6 @@ public static class WireMap
         user2_power = match.User2Power,
         user1_power_defend = match.User1PowerDefend,
         user2_power_defend = match.User2PowerDefend,
-        MatchStates = match.Events is KeptEvents kept ? Written.GetValue(kept, static k => States(k).Freeze()) : States(match.Events),
+        MatchStates = match.Events is KeptEvents kept ? WireForm(kept) : States(match.Events),
     };
 }
