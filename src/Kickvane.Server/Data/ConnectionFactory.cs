@@ -246,16 +246,6 @@ public sealed class PostgresConnectionFactory : IConnectionFactory, IAsyncDispos
         // out every other player's rows, rather than take the two indexes on its players, once the table had a
         // few hundred matches.
         SetUnlessGiven(builder, "random_page_cost", "1.1");
-        // A connection plans each statement once, when it first prepares it, from the tables' statistics of that
-        // moment, and keeps the plan until the next ANALYZE of a table it reads. On a young database the players'
-        // table is a page or two, and the plans made then read all of it: home joined every player in a hash,
-        // twice, and a move's read of its two players scanned them all, on every call for as long as the
-        // connection lived, while the table grew by hundreds. Whether an automatic ANALYZE came between decided
-        // what a home cost the database in the load run: 0.31-0.48 ms, against 0.27-0.31 ms with the indexes
-        // taken (six setups each). Every statement reads by key or by a player's own rows, so a scan of a whole
-        // table is priced out and the plans take the indexes whatever the size of the tables when they are made;
-        // a statement with no index to take still scans.
-        SetUnlessGiven(builder, "enable_seqscan", "off");
         // A connection handed back to the pool is otherwise reset before its next use: three statements (session
         // authorisation, settings, advisory locks) sent ahead of the next query, twice a request, a tenth of the
         // database's time on the game's busiest calls. The server leaves nothing on a connection that outlives its
