@@ -98,7 +98,7 @@ public sealed class KeptEvents(long version, IEnumerable<GameEvent> events) : Li
     public long Version { get; } = version;
 
     /// <summary>The events as the wire carries them, once a reply has shown them.</summary>
-    internal Wire.MatchStateList? Wire;
+    internal Wire.MatchStateList? WireStates;
 
     /// <summary>Copies of the events, for work that changes them.</summary>
     public List<GameEvent> Copy() => this.Select(e => e.Copy()).ToList();

@@ -66,8 +66,15 @@ public static class WireMap
 
     // The wire form of a kept list of events is written once, by whichever reply shows it first, and lives as long as
     // the list does. Two replies that come at once may both write it; the forms are the same, and one is kept.
-    private static MatchStateList WireForm(KeptEvents kept) =>
-        kept.Wire ?? Interlocked.CompareExchange(ref kept.Wire, States(kept).Freeze(), null) ?? kept.Wire;
+    private static MatchStateList WireForm(KeptEvents kept)
+    {
+        if (kept.WireStates is { } written)
+        {
+            return written;
+        }
+        var fresh = States(kept).Freeze();
+        return Interlocked.CompareExchange(ref kept.WireStates, fresh, null) ?? fresh;
+    }
 
     public static MatchRecord Match(GameMatch match, IReadOnlyDictionary<int, UserRow> users, int viewerId) => new()
     {
