@@ -24,6 +24,19 @@ internal sealed class LoadDatabase : IAsyncDisposable
         return database;
     }
 
+    /// <summary>
+    /// Gathers the planner's statistics of every table as they now stand. PostgreSQL's autovacuum does the same for a
+    /// database in service every minute or so, and each session then plans its prepared statements again; a database
+    /// a few seconds old has statistics of a handful of rows, or none, and the plans made from them.
+    /// </summary>
+    public async Task AnalyzeAsync()
+    {
+        await using var connection = new NpgsqlConnection(ConnectionString);
+        await connection.OpenAsync();
+        await using var command = new NpgsqlCommand("ANALYZE", connection);
+        await command.ExecuteNonQueryAsync();
+    }
+
     private async Task AdminAsync(string sql)
     {
         await using var admin = new NpgsqlConnection(serverConnectionString);

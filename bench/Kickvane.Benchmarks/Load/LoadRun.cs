@@ -266,7 +266,7 @@ public static class LoadRun
             using var budget = new CancellationTokenSource(TimeBudget);
             var client = new LoadClient([.. servers.Select(s => s.BaseUrl)], budget.Token);
             using var flood = floodAddresses > 0 ? await SignInFlood.PrepareAsync(servers[0].BaseUrl, floodAddresses, FloodLoops) : null;
-            var (sound, cpu, players) = await PlayAsync(client, playerCount, () => CpuClock.Read(servers.Select(s => s.ProcessorTime), postmaster), flood);
+            var (sound, cpu, players) = await PlayAsync(client, playerCount, () => CpuClock.Read(servers.Select(s => s.ProcessorTime), postmaster), database, flood);
             var rows = new List<Row> { ToRow(GameLoadName, client.Stats, cpu) };
             foreach (var (endpoint, count, p50, p99, _) in client.Stats.PerEndpoint())
             {
@@ -396,9 +396,18 @@ public static class LoadRun
         return row;
     }
 
-    private static async Task<(bool Sound, CpuUse Cpu, List<LoadPlayer> Players)> PlayAsync(LoadClient client, int playerCount, Func<CpuClock> readCpu, SignInFlood.FloodProcess? flood = null)
+    private static async Task<(bool Sound, CpuUse Cpu, List<LoadPlayer> Players)> PlayAsync(LoadClient client, int playerCount, Func<CpuClock> readCpu, LoadDatabase? database, SignInFlood.FloodProcess? flood = null)
     {
         var warmUpFaults = warmUp > TimeSpan.Zero ? await WarmUpAsync(client, playerCount, warmUp) : [];
+        if (warmUp > TimeSpan.Zero && database is not null)
+        {
+            // The warm-up stands for a server that has been running a while, and so for its database: the tables'
+            // statistics are gathered as autovacuum keeps them, and the servers' sessions plan their statements
+            // again from them rather than keep the plans made when the tables held a few rows.
+            var analyzing = Stopwatch.StartNew();
+            await database.AnalyzeAsync();
+            Console.WriteLine($"after the warm-up: the database analysed in {analyzing.Elapsed.TotalMilliseconds:F0} ms");
+        }
         var unmeasured = new List<MatchResult>();
         var results = new List<MatchResult>();
         var players = new List<LoadPlayer>();

@@ -421,8 +421,9 @@ public sealed class MatchStore(IConnectionFactory db, TimeProvider clock, Server
 
     /// <summary>
     /// <see cref="HomeAsync"/> in one round trip, for connections that batch commands (PostgreSQL): the matches come with
-    /// both players' rows (by id, each read once) and with the events of those whose version this server does not hold,
-    /// and <paramref name="alongside"/> runs in the same batch, after <paramref name="ahead"/> where there is one.
+    /// the other players' rows (by id, each read once; the caller's own is not among them) and with the events of those
+    /// whose version this server does not hold, and <paramref name="alongside"/> runs in the same batch, after
+    /// <paramref name="ahead"/> where there is one.
     /// </summary>
     internal async Task<(List<GameMatch> Matches, int[] Counts, Dictionary<int, UserRow> Players, List<T> Alongside)> HomeWithPlayersAsync<T>(
         DbConnection c, int userId, Query<T> alongside, Step? ahead = null)
@@ -444,25 +445,19 @@ public sealed class MatchStore(IConnectionFactory db, TimeProvider clock, Server
                 }
             }
         }
-        // After the match's columns, its list and total, then each player's columns, then its events where read.
-        var firstPlayer = MatchColumnCount + 2;
-        var secondPlayer = firstPlayer + UserStore.UserColumnCount;
-        var eventsAt = secondPlayer + UserStore.UserColumnCount;
-        void Player(DbDataReader r, int at)
-        {
-            if (!r.IsDBNull(at) && !players.ContainsKey(r.GetInt32(at)))
-            {
-                var row = UserStore.ReadUser(r, at);
-                players.Add(row.id, row);
-            }
-        }
+        // After the match's columns, its list and total, then the other player's columns, then its events where read.
+        var otherPlayer = MatchColumnCount + 2;
+        var eventsAt = otherPlayer + UserStore.UserColumnCount;
         var longLists = this.longLists.ContainsKey(userId);
         var home = new Query<GameMatch>(longLists ? longHomeWithPlayersSql : HomeWithPlayersSql,
             r =>
             {
                 CountList(r, counts);
-                Player(r, firstPlayer);
-                Player(r, secondPlayer);
+                if (!r.IsDBNull(otherPlayer) && !players.ContainsKey(r.GetInt32(otherPlayer)))
+                {
+                    var row = UserStore.ReadUser(r, otherPlayer);
+                    players.Add(row.id, row);
+                }
                 var match = ReadMatch(r);
                 if (held.TryGetValue(match.Id, out var kept) && kept.Version == match.Version)
                 {
@@ -549,15 +544,21 @@ public sealed class MatchStore(IConnectionFactory db, TimeProvider clock, Server
     // any index on updated_at would keep every move's update of a match from being made in place, and have it rewrite
     // all the table's indexes; each side of a list is read through its (player, status) index and sorted instead. A
     // match's events are aggregated in its own row, and only where the version held of it is not the one read: for the
-    // others the subquery is not run at all.
+    // others the subquery is not run at all. Each row carries the other player's row, read by key (the caller's own comes
+    // with his friends): joined plainly, the one plan a session keeps for the statement may hash the whole users table
+    // instead, as it is worth while for the few dozen matches per player the statistics promised when they were
+    // gathered, and then keep doing so each home as the table grows (OFFSET 0 keeps the planner from turning the
+    // look-up back into a join).
     private static string HomeWithPlayersText(string ranked, string total, string limit) => $"""
         {ranked}
         SELECT {string.Join(", ", MatchColumns.Split(", ").Select(column => "r." + column))}, r.list, {total},
-            {UserStore.UserColumnsOf("u1")}, {UserStore.UserColumnsOf("u2")},
+            {UserStore.UserColumnsOf("other")},
             CASE WHEN (@heldVersions::bigint[])[array_position(@heldIds::int[], r.id)] IS DISTINCT FROM r.version
                 THEN (SELECT array_agg(ARRAY[{EventRow}] ORDER BY s.ordering) FROM match_states s WHERE s.match_id = r.id)
             END
-        FROM ranked r LEFT JOIN users u1 ON u1.id = r.user1_id LEFT JOIN users u2 ON u2.id = r.user2_id
+        FROM ranked r LEFT JOIN LATERAL (
+            SELECT * FROM users WHERE users.id = CASE WHEN r.user1_id = @userId THEN r.user2_id ELSE r.user1_id END OFFSET 0
+        ) other ON true
         WHERE r.n <= {limit} ORDER BY r.updated_at DESC, r.id DESC
         """;
 

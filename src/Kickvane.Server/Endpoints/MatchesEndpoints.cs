@@ -247,6 +247,11 @@ internal static class MatchesEndpoints
                     }
                 }
                 (self, friends) = UserStore.CallerAndFriends(people);
+                if (self is not null)
+                {
+                    // The matches came with their other players only.
+                    players.TryAdd(self.id, self);
+                }
             }
             else
             {
