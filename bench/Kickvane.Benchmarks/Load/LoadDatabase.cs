@@ -29,19 +29,15 @@ internal sealed class LoadDatabase : IAsyncDisposable
     /// database in service every minute or so, and each session then plans its prepared statements again; a database
     /// a few seconds old has statistics of a handful of rows, or none, and the plans made from them.
     /// </summary>
-    public async Task AnalyzeAsync()
-    {
-        await using var connection = new NpgsqlConnection(ConnectionString);
-        await connection.OpenAsync();
-        await using var command = new NpgsqlCommand("ANALYZE", connection);
-        await command.ExecuteNonQueryAsync();
-    }
+    public Task AnalyzeAsync() => RunAsync(ConnectionString, "ANALYZE");
 
-    private async Task AdminAsync(string sql)
+    private Task AdminAsync(string sql) => RunAsync(serverConnectionString, sql);
+
+    private static async Task RunAsync(string connectionString, string sql)
     {
-        await using var admin = new NpgsqlConnection(serverConnectionString);
-        await admin.OpenAsync();
-        await using var command = new NpgsqlCommand(sql, admin);
+        await using var connection = new NpgsqlConnection(connectionString);
+        await connection.OpenAsync();
+        await using var command = new NpgsqlCommand(sql, connection);
         await command.ExecuteNonQueryAsync();
     }
 
